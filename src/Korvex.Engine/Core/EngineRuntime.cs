@@ -1,0 +1,624 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Korvex.Engine.Core;
+
+/// <summary>
+/// One running world: its entities, components, routines, systems and scenes, advanced one frame at a time.
+/// Frame order: input and UI events; fixed steps (FixedUpdate, then the physics step and its callbacks)
+/// while the scaled accumulator holds a step; Update; frame routines; tweens; LateUpdate; drawing;
+/// end-of-frame routines; deferred destruction and scene switches.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? current;
+    private static readonly ConcurrentDictionary<Type, HookFlags> HookCache = new();
+
+    private readonly List<Entity> entities = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private readonly List<Component> fixedUpdaters = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<(object target, float at)> destroyQueue = [];
+    private readonly List<EngineSystem> systems = [];
+    private readonly List<Action> mainThreadQueue = [];
+    private readonly Lock mainThreadLock = new();
+    private float fixedAccumulator;
+    private int suspendActivation;
+    private bool componentListsDirty;
+    private bool disposed;
+
+    public EngineRuntime()
+    {
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneRegistry();
+        Time.Reset();
+        SceneManager.ResetEvents();
+        current = this;
+    }
+
+    /// <summary>The running world. Process-wide: one world runs at a time.</summary>
+    public static EngineRuntime Current => current ?? throw new InvalidOperationException("no engine runtime is running; start a host first");
+
+    public static bool HasCurrent => current is not null;
+
+    internal RoutineScheduler Routines { get; }
+
+    internal SceneRegistry Scenes { get; }
+
+    /// <summary>When true an exception from game code is rethrown (tests); otherwise it is logged and the frame goes on.</summary>
+    public bool ThrowOnException { get; set; }
+
+    public int EntityCount => entities.Count;
+
+    public int RoutineCount => Routines.Count;
+
+    public IReadOnlyList<Entity> AllEntities => entities;
+
+    // ----- systems -----
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        return AddSystem(new T());
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.runtime = this;
+        systems.Add(system);
+        systems.Sort((a, b) => a.order.CompareTo(b.order));
+        return system;
+    }
+
+    /// <summary>Queues work from another thread to run on the frame loop at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        lock (mainThreadLock)
+        {
+            mainThreadQueue.Add(action);
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Advances the world by one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f)
+        {
+            unscaledDelta = 0f;
+        }
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledDelta;
+        Time.unscaledTime += unscaledDelta;
+        var scaled = MathF.Min(unscaledDelta, Time.MaximumDeltaTime) * Time.timeScale;
+        Time.SetFrameDelta(scaled);
+
+        RunPosted();
+        foreach (var s in systems.ToArray())
+        {
+            Guard(s.BeginFrame, s);
+        }
+
+        FlushStarts();
+        fixedAccumulator += scaled;
+        var dt = Time.fixedDeltaTime;
+        while (dt > 0f && fixedAccumulator >= dt - 1e-6f)
+        {
+            fixedAccumulator -= dt;
+            Time.inFixedTimeStep = true;
+            Time.fixedTime += dt;
+            foreach (var c in Snapshot(fixedUpdaters))
+            {
+                if (c.started && c.isActiveAndEnabled)
+                {
+                    Guard(c.CallFixedUpdate, c);
+                }
+            }
+            foreach (var s in systems.ToArray())
+            {
+                Guard(() => s.FixedStep(dt), s);
+            }
+            Time.inFixedTimeStep = false;
+            FlushStarts();
+        }
+        Time.time += scaled;
+        Time.fixedInterpolation = dt > 0f ? Mathf.Clamp01(fixedAccumulator / dt) : 0f;
+
+        FlushStarts();
+        foreach (var c in Snapshot(updaters))
+        {
+            if (c.started && c.isActiveAndEnabled)
+            {
+                Guard(c.CallUpdate, c);
+            }
+        }
+        Routines.RunFrame();
+        foreach (var s in systems.ToArray())
+        {
+            Guard(s.AfterUpdate, s);
+        }
+        foreach (var c in Snapshot(lateUpdaters))
+        {
+            if (c.started && c.isActiveAndEnabled)
+            {
+                Guard(c.CallLateUpdate, c);
+            }
+        }
+        foreach (var s in systems.ToArray())
+        {
+            Guard(s.Draw, s);
+        }
+        Routines.RunEndOfFrame();
+        ProcessDestroyQueue();
+        ProcessSceneSwitch();
+        foreach (var s in systems.ToArray())
+        {
+            Guard(s.EndFrame, s);
+        }
+    }
+
+    private Component[] Snapshot(List<Component> list)
+    {
+        if (componentListsDirty)
+        {
+            updaters.RemoveAll(static c => c.destroyed);
+            lateUpdaters.RemoveAll(static c => c.destroyed);
+            fixedUpdaters.RemoveAll(static c => c.destroyed);
+            componentListsDirty = false;
+        }
+        return [.. list];
+    }
+
+    private void RunPosted()
+    {
+        Action[] work;
+        lock (mainThreadLock)
+        {
+            if (mainThreadQueue.Count == 0)
+            {
+                return;
+            }
+            work = [.. mainThreadQueue];
+            mainThreadQueue.Clear();
+        }
+        foreach (var a in work)
+        {
+            Guard(a, "posted work");
+        }
+    }
+
+    private void FlushStarts()
+    {
+        var progressed = true;
+        while (progressed && pendingStart.Count > 0)
+        {
+            progressed = false;
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.started)
+                {
+                    continue;
+                }
+                if (!c.isActiveAndEnabled)
+                {
+                    // Start waits until the component is first enabled and active.
+                    pendingStart.Add(c);
+                    continue;
+                }
+                c.started = true;
+                progressed = true;
+                Guard(c.CallStart, c);
+            }
+        }
+    }
+
+    internal void Guard(Action a, object who)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e) when (!ThrowOnException)
+        {
+            ReportException(e, who.ToString() ?? "?");
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        if (ThrowOnException)
+        {
+            throw new InvalidOperationException($"exception in {where}: {e.Message}", e);
+        }
+        Log.Error($"exception in {where}: {e}");
+    }
+
+    // ----- entities and lifecycle -----
+
+    internal void Register(Entity e) => entities.Add(e);
+
+    internal void SuspendActivation() => suspendActivation++;
+
+    internal void ResumeActivation() => suspendActivation--;
+
+    /// <summary>Brings the lifecycle of an entity's subtree in line with its activation.</summary>
+    internal void RefreshActivation(Entity root)
+    {
+        if (suspendActivation > 0 || !root.IsAlive)
+        {
+            return;
+        }
+        Refresh(root);
+    }
+
+    private void Refresh(Entity e)
+    {
+        if (!e.IsAlive)
+        {
+            return;
+        }
+        var now = e.activeInHierarchy;
+        if (now != e.live)
+        {
+            e.SetLiveState(now);
+            if (now)
+            {
+                foreach (var c in e.Components.ToArray())
+                {
+                    if (!c.destroyed && e.live)
+                    {
+                        ComponentBecameLive(c);
+                    }
+                }
+            }
+            else
+            {
+                Routines.StopAllOn(e);
+                foreach (var c in e.Components.ToArray())
+                {
+                    if (c.enabledCalled && !c.destroyed)
+                    {
+                        c.enabledCalled = false;
+                        Guard(c.CallOnDisable, c);
+                    }
+                }
+            }
+        }
+        foreach (var child in e.transform.Children.ToArray())
+        {
+            Refresh(child.entity);
+        }
+    }
+
+    internal void ComponentBecameLive(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            var flags = HookCache.GetOrAdd(c.GetType(), HookFlags.Of);
+            if (flags.update)
+            {
+                updaters.Add(c);
+            }
+            if (flags.lateUpdate)
+            {
+                lateUpdaters.Add(c);
+            }
+            if (flags.fixedUpdate)
+            {
+                fixedUpdaters.Add(c);
+            }
+            pendingStart.Add(c);
+            Guard(c.CallAwake, c);
+        }
+        if (c.enabled && !c.enabledCalled && !c.destroyed && c.entity.live)
+        {
+            c.enabledCalled = true;
+            Guard(c.CallOnEnable, c);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.destroyed || !c.entity.live)
+        {
+            return;
+        }
+        if (c.enabled)
+        {
+            ComponentBecameLive(c);
+            if (!c.started && !pendingStart.Contains(c))
+            {
+                pendingStart.Add(c);
+            }
+        }
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c.CallOnDisable, c);
+        }
+    }
+
+    internal void QueueDestroy(object target, float delay)
+    {
+        switch (target)
+        {
+            case Entity e when e.destroyQueued && delay <= 0f:
+                return;
+            case Entity e when delay <= 0f:
+                e.destroyQueued = true;
+                break;
+            case Component c when c.destroyQueued && delay <= 0f:
+                return;
+            case Component c when delay <= 0f:
+                c.destroyQueued = true;
+                break;
+        }
+        destroyQueue.Add((target, Time.time + MathF.Max(0f, delay)));
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+        // Destroy handlers may queue more; those wait for the next frame.
+        var due = new List<object>();
+        for (var i = destroyQueue.Count - 1; i >= 0; i--)
+        {
+            if (destroyQueue[i].at <= Time.time + 1e-6f)
+            {
+                due.Add(destroyQueue[i].target);
+                destroyQueue.RemoveAt(i);
+            }
+        }
+        due.Reverse();
+        foreach (var t in due)
+        {
+            switch (t)
+            {
+                case Entity e:
+                    DestroyNow(e);
+                    break;
+                case Component c:
+                    DestroyComponentNow(c);
+                    break;
+            }
+        }
+        PurgeDead();
+    }
+
+    internal void DestroyNow(Entity e)
+    {
+        if (!e.IsAlive)
+        {
+            return;
+        }
+        e.transform.DetachFromParentSilently();
+        DestroySubtree(e);
+        PurgeDead();
+    }
+
+    private void DestroySubtree(Entity e)
+    {
+        Routines.StopAllOn(e);
+        foreach (var c in e.Components.ToArray())
+        {
+            if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                Guard(c.CallOnDisable, c);
+            }
+        }
+        foreach (var c in e.Components.ToArray())
+        {
+            if (c.awoken && !c.destroyed)
+            {
+                Guard(c.CallOnDestroy, c);
+            }
+            c.destroyed = true;
+        }
+        foreach (var child in e.transform.Children.ToArray())
+        {
+            DestroySubtree(child.entity);
+        }
+        e.MarkDestroyed();
+        foreach (var s in systems)
+        {
+            Guard(() => s.OnEntityDestroyed(e), s);
+        }
+        componentListsDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c.CallOnDisable, c);
+        }
+        Routines.StopAll(c);
+        if (c.awoken)
+        {
+            Guard(c.CallOnDestroy, c);
+        }
+        c.entity.RemoveComponentNow(c);
+        componentListsDirty = true;
+    }
+
+    private void PurgeDead()
+    {
+        entities.RemoveAll(static e => !e.IsAlive);
+        pendingStart.RemoveAll(static c => c.destroyed);
+        componentListsDirty = true;
+    }
+
+    // ----- scenes -----
+
+    private void ProcessSceneSwitch()
+    {
+        var op = Scenes.TakePending();
+        if (op is null)
+        {
+            return;
+        }
+        var old = Scenes.ActiveScene;
+        // The old scene goes first, so managers of the new scene register into empty slots.
+        foreach (var e in entities.ToArray())
+        {
+            if (e.IsAlive && e.transform.parent is null && e.scene == old && !e.persistent)
+            {
+                DestroyNow(e);
+            }
+        }
+        destroyQueue.RemoveAll(d => d.target is Entity { IsAlive: false } || d.target is Component { IsAlive: false });
+        var scene = Scenes.BeginBuild(op.sceneName);
+        try
+        {
+            Scenes.Build(scene);
+        }
+        catch (Exception e) when (!ThrowOnException)
+        {
+            Log.Error($"building scene '{scene.name}' failed: {e}");
+        }
+        finally
+        {
+            Scenes.EndBuild(scene);
+        }
+        Log.Info($"Scene '{scene.name}' loaded");
+        op.Complete();
+        SceneManager.RaiseSceneLoaded(scene);
+    }
+
+    // ----- lookups -----
+
+    internal Entity? FindEntity(Func<Entity, bool> match)
+    {
+        foreach (var e in entities)
+        {
+            if (e.IsAlive && e.activeInHierarchy && match(e))
+            {
+                return e;
+            }
+        }
+        return null;
+    }
+
+    internal List<Entity> FindEntities(Func<Entity, bool> match)
+    {
+        var list = new List<Entity>();
+        foreach (var e in entities)
+        {
+            if (e.IsAlive && e.activeInHierarchy && match(e))
+            {
+                list.Add(e);
+            }
+        }
+        return list;
+    }
+
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (var e in entities)
+        {
+            if (!e.IsAlive || (!includeInactive && !e.activeInHierarchy))
+            {
+                continue;
+            }
+            var c = e.GetComponent<T>();
+            if (c is not null && (includeInactive || c is not Component { enabled: false }))
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal List<T> FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var e in entities)
+        {
+            if (!e.IsAlive || (!includeInactive && !e.activeInHierarchy))
+            {
+                continue;
+            }
+            foreach (var c in e.Components)
+            {
+                if (c is T t && !c.destroyed)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        foreach (var e in entities.ToArray())
+        {
+            if (e.IsAlive && e.transform.parent is null)
+            {
+                DestroyNow(e);
+            }
+        }
+        foreach (var s in systems)
+        {
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"shutting down {s.GetType().Name}: {e.Message}");
+            }
+        }
+        Routines.Clear();
+        disposed = true;
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    private readonly record struct HookFlags(bool update, bool lateUpdate, bool fixedUpdate)
+    {
+        public static HookFlags Of(Type t) => new(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"));
+
+        private static bool Overrides(Type t, string method)
+            => t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Korvex.Engine.Core;
+
+/// <summary>Yield to resume on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> condition { get; } = condition;
+}

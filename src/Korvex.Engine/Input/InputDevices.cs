@@ -1,0 +1,185 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+
+namespace Korvex.Engine.Input;
+
+/// <summary>
+/// Keyboard, mouse and touch-screen state for the current frame. Hosts push raw events at any time;
+/// they take effect together at the start of the next frame, so a press and release between two
+/// frames still reads as a press. Screen positions are pixels, origin top-left, y down.
+/// </summary>
+public sealed class InputDevices : EngineSystem
+{
+    private readonly Queue<Action> pending = new();
+    private readonly bool[] keys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysPrev = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] releasedThisFrame = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] buttons = new bool[3];
+    private readonly bool[] buttonsPressed = new bool[3];
+    private readonly bool[] buttonsReleased = new bool[3];
+    private readonly Dictionary<int, TouchPoint> touches = [];
+    private readonly List<TouchPoint> touchList = [];
+    private readonly List<char> text = [];
+    private Vector2 rawMouse;
+    private Vector2 scrollAccum;
+
+    public override int order => -100;
+
+    /// <summary>The devices of the running world.</summary>
+    public static InputDevices Current => EngineRuntime.Current.GetSystem<InputDevices>();
+
+    public Vector2 mousePosition { get; private set; }
+
+    public Vector2 mouseDelta { get; private set; }
+
+    /// <summary>Wheel movement this frame; y is positive away from the user.</summary>
+    public Vector2 scrollDelta { get; private set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> textInput => text;
+
+    public IReadOnlyList<TouchPoint> touchesThisFrame => touchList;
+
+    public int touchCount => touchList.Count(t => t.phase is not TouchPhase.Ended and not TouchPhase.Canceled);
+
+    /// <summary>Whether the host has a real touch screen (or emulates one).</summary>
+    public bool touchSupported { get; set; }
+
+    /// <summary>True while the window has keyboard focus.</summary>
+    public bool hasFocus { get; set; } = true;
+
+    // ----- queries -----
+
+    public bool IsKeyDown(Key k) => keys[(int)k];
+
+    public bool WasPressedThisFrame(Key k) => pressedThisFrame[(int)k];
+
+    public bool WasReleasedThisFrame(Key k) => releasedThisFrame[(int)k];
+
+    public bool IsButtonDown(MouseButton b) => buttons[(int)b];
+
+    public bool WasPressedThisFrame(MouseButton b) => buttonsPressed[(int)b];
+
+    public bool WasReleasedThisFrame(MouseButton b) => buttonsReleased[(int)b];
+
+    public bool anyKeyDown => keys.Any(k => k) || buttons.Any(b => b);
+
+    // ----- host feed -----
+
+    public void SetKey(Key key, bool down) => pending.Enqueue(() => ApplyKey(key, down));
+
+    public void SetButton(MouseButton button, bool down) => pending.Enqueue(() => ApplyButton(button, down));
+
+    public void MoveMouse(Vector2 position) => pending.Enqueue(() => rawMouse = position);
+
+    public void Scroll(Vector2 delta) => pending.Enqueue(() => scrollAccum += delta);
+
+    public void TypeChar(char c) => pending.Enqueue(() => text.Add(c));
+
+    public void TouchDown(int id, Vector2 position) => pending.Enqueue(() =>
+        touches[id] = new TouchPoint(id, position, Vector2.Zero, TouchPhase.Began, position));
+
+    public void TouchMove(int id, Vector2 position) => pending.Enqueue(() =>
+    {
+        if (touches.TryGetValue(id, out var t))
+        {
+            touches[id] = t with { delta = t.delta + (position - t.position), position = position, phase = t.phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved };
+        }
+    });
+
+    public void TouchUp(int id) => pending.Enqueue(() =>
+    {
+        if (touches.TryGetValue(id, out var t))
+        {
+            touches[id] = t with { phase = TouchPhase.Ended };
+        }
+    });
+
+    /// <summary>Releases everything (focus lost, or a test starting clean).</summary>
+    public void ReleaseAll() => pending.Enqueue(() =>
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            ApplyKey((Key)i, false);
+        }
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            ApplyButton((MouseButton)i, false);
+        }
+        foreach (var id in touches.Keys.ToArray())
+        {
+            touches[id] = touches[id] with { phase = TouchPhase.Canceled };
+        }
+    });
+
+    public override void BeginFrame()
+    {
+        Array.Clear(pressedThisFrame);
+        Array.Clear(releasedThisFrame);
+        Array.Clear(buttonsPressed);
+        Array.Clear(buttonsReleased);
+        Array.Copy(keys, keysPrev, keys.Length);
+        text.Clear();
+        // Fingers lifted last frame are gone; the rest start this frame stationary.
+        foreach (var id in touches.Keys.ToArray())
+        {
+            var t = touches[id];
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                touches.Remove(id);
+            }
+            else
+            {
+                touches[id] = t with { phase = TouchPhase.Stationary, delta = Vector2.Zero };
+            }
+        }
+        while (pending.Count > 0)
+        {
+            pending.Dequeue()();
+        }
+        var previous = mousePosition;
+        mousePosition = rawMouse;
+        mouseDelta = mousePosition - previous;
+        scrollDelta = scrollAccum;
+        scrollAccum = Vector2.Zero;
+        touchList.Clear();
+        touchList.AddRange(touches.Values.OrderBy(t => t.id));
+    }
+
+    private void ApplyKey(Key key, bool down)
+    {
+        var i = (int)key;
+        if (keys[i] == down)
+        {
+            return;
+        }
+        keys[i] = down;
+        if (down)
+        {
+            pressedThisFrame[i] = true;
+        }
+        else
+        {
+            releasedThisFrame[i] = true;
+        }
+    }
+
+    private void ApplyButton(MouseButton b, bool down)
+    {
+        var i = (int)b;
+        if (buttons[i] == down)
+        {
+            return;
+        }
+        buttons[i] = down;
+        if (down)
+        {
+            buttonsPressed[i] = true;
+        }
+        else
+        {
+            buttonsReleased[i] = true;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Korvex.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}
