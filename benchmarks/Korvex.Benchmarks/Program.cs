@@ -1,0 +1,37 @@
+using System.Reflection;
+
+namespace Korvex.Benchmarks;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
+        {
+            Console.WriteLine("usage: Korvex.Benchmarks NAME... | all");
+            foreach (var b in all)
+            {
+                Console.WriteLine($"  {b.Name,-16} {b.Description}");
+            }
+            return args.Length == 0 ? 2 : 0;
+        }
+        var chosen = args.Contains("all") ? all : all.Where(b => args.Contains(b.Name)).ToList();
+        var unknown = args.Where(a => a != "all" && all.All(b => b.Name != a)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
+            return 2;
+        }
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}: {b.Description}");
+            b.Run(Console.Out);
+        }
+        return 0;
+    }
+}
