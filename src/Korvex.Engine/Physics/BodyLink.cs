@@ -20,6 +20,9 @@ internal sealed class BodyLink(PhysicsSystem system, Entity entity, int id)
     /// <summary>World scale the shapes were built for.</summary>
     public Vector3 scale = Vector3.One;
 
+    /// <summary>Velocity going into the last step, so contacts report the speed of the impact rather than the rest after it.</summary>
+    public Vector3 velocityBeforeStep;
+
     public Vector3 previousPosition;
     public Vector3 currentPosition;
     public Quaternion previousRotation = Quaternion.Identity;

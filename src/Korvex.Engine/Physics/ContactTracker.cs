@@ -176,7 +176,7 @@ internal sealed class ContactTracker(PhysicsSystem system)
         return new Collision(other.entity, other, relative, points);
     }
 
-    private static Vector3 Velocity(Collider c) => c.link?.body is { } b ? b.Velocity : Vector3.Zero;
+    private static Vector3 Velocity(Collider c) => c.link is { isMoving: true } l ? l.velocityBeforeStep : Vector3.Zero;
 
     private static void AddContacts(Pair pair, Arbiter arbiter, ref ContactData data)
     {

@@ -40,7 +40,8 @@ public sealed class PhysicsSystem : EngineSystem
             // Sleeping bodies skip the narrow phase, which would end trigger overlaps and contacts that still hold.
             AllowDeactivation = false,
             SubstepCount = 2,
-            Gravity = gravityValue,
+            // Gravity is added with the gathered forces: Jitter leaves a body it has just created out of its first step's gravity.
+            Gravity = JVector.Zero,
         };
         contacts = new ContactTracker(this);
         var filter = new ContactFilter(this, contacts);
@@ -64,7 +65,6 @@ public sealed class PhysicsSystem : EngineSystem
                 throw new ArgumentException($"gravity must be finite, got {value}", nameof(value));
             }
             gravityValue = value;
-            world.Gravity = value;
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class PhysicsSystem : EngineSystem
         try
         {
             SyncTransforms();
-            ApplyPendingForces();
+            ApplyPendingForces(dt);
             contacts.BeginStep();
             world.Step(dt, multiThread: false);
             AfterStep(dt);
@@ -450,7 +450,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             b.MotionType = type;
         }
-        b.AffectedByGravity = rb.useGravity;
+        b.AffectedByGravity = false;
         b.EnableCcd = rb.continuousCollisionDetection;
         var allowed = MotionAxes.All;
         for (var i = 0; i < 6; i++)
@@ -574,22 +574,28 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    private void ApplyPendingForces()
+    private void ApplyPendingForces(float dt)
     {
+        var fall = gravityValue * dt;
         foreach (var link in moving)
         {
             var rb = link.rigidbody!;
             var b = link.body!;
-            if (rb.pendingVelocity != Vector3.Zero || rb.pendingAngular != Vector3.Zero)
+            if (!rb.isKinematic)
             {
-                if (!rb.isKinematic)
+                var dv = rb.useGravity ? rb.pendingVelocity + fall : rb.pendingVelocity;
+                if (dv != Vector3.Zero)
                 {
-                    b.Velocity = (Vector3)b.Velocity + Rigidbody.Frozen(rb.pendingVelocity, rb.constraints, angular: false);
+                    b.Velocity = (Vector3)b.Velocity + Rigidbody.Frozen(dv, rb.constraints, angular: false);
+                }
+                if (rb.pendingAngular != Vector3.Zero)
+                {
                     b.AngularVelocity = (Vector3)b.AngularVelocity + Rigidbody.Frozen(rb.pendingAngular, rb.constraints, angular: true);
                 }
-                rb.pendingVelocity = Vector3.Zero;
-                rb.pendingAngular = Vector3.Zero;
             }
+            rb.pendingVelocity = Vector3.Zero;
+            rb.pendingAngular = Vector3.Zero;
+            link.velocityBeforeStep = b.Velocity;
         }
     }
 
