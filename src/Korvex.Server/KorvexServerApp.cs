@@ -45,7 +45,7 @@ public static class KorvexServerApp
         services.AddSingleton(settings);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(_ => CreateStore(settings));
-        services.AddSingleton<ILevelValidator, LightningLevelCheck>();
+        services.AddSingleton<ILevelValidator, LevelCodecCheck>();
         services.AddSingleton(_ => new LevelFiles(settings.DataFolder));
         services.AddSingleton<IMailSender>(_ => settings.Smtp.Host is not null
             ? new SmtpMailSender(settings.Smtp)

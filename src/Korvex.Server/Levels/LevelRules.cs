@@ -36,7 +36,7 @@ public static class LevelRules
     public static int MaxGems(int length)
     {
         const int minMax = 50, maxMax = 750;
-        var clamped = Math.Clamp(length, LightningLevelCheck.MinLength, LightningLevelCheck.MaxLength);
+        var clamped = Math.Clamp(length, LevelCodecCheck.MinLength, LevelCodecCheck.MaxLength);
         var bound = (int)Math.Ceiling((clamped - 100) * (double)(maxMax - minMax) / 4900 + minMax);
         return bound + 1;
     }
