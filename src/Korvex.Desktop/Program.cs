@@ -59,7 +59,23 @@ internal static class Program
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
 
-        var server = settings.Get("server") ?? GlobalManager.DefaultServerBaseAddress;
+        Korvex.Server.EmbeddedServer? embedded = null;
+        var server = settings.Get("server");
+        if (server is null)
+        {
+            try
+            {
+                // No server configured: run one on this computer, so every online feature works offline-first.
+                embedded = Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server")).GetAwaiter().GetResult();
+                server = embedded.BaseUrl;
+                Log.Info($"Embedded server listening on {server}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The embedded server could not start ({e.Message}); online features are unavailable.");
+                server = GlobalManager.DefaultServerBaseAddress;
+            }
+        }
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
@@ -108,6 +124,7 @@ internal static class Program
         }
         finally
         {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.Info("Korvex closed");
             Log.CloseFile();
         }

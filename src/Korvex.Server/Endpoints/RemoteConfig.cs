@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvex;
 
 namespace Korvex.Server.Endpoints;
 
@@ -7,17 +8,12 @@ public static class RemoteConfig
 {
     public const string SettingPrefix = "remote.";
 
-    /// <summary>What a fresh server serves, so a new install plays at sensible speeds before an operator tunes them.</summary>
+    /// <summary>
+    /// What a fresh server serves: the game's own initial values, so a player sees the same speeds
+    /// whether or not the server has been reached, until an operator tunes them.
+    /// </summary>
     public static readonly IReadOnlyList<(string Key, double Value, bool IsInteger)> Keys =
-    [
-        ("VerySlowVelocity", 12, false),
-        ("SlowVelocity", 16, false),
-        ("RegularVelocity", 20, false),
-        ("FastVelocity", 25, false),
-        ("VeryFastVelocity", 31, false),
-        ("ExtremeVelocity", 38, false),
-        ("GamesPerAdvert", 4, true),
-    ];
+        [.. RemoteConfigService.BuiltInDefaults.Select(kv => (kv.Key, kv.Value, kv.Key == "GamesPerAdvert"))];
 
     public static async Task<Dictionary<string, object>> DocumentAsync(ServerContext ctx)
     {

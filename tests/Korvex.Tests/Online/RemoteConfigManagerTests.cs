@@ -82,7 +82,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         RemoteConfigManager.FetchConfigs();
         host.RunFrames(2);
         Assert.Equal(2, server.urls.Count);
-        Assert.All(server.urls, u => Assert.Equal("http://127.0.0.1:9/content/getremoteconfig.php", u));
+        Assert.All(server.urls, u => Assert.Equal("http://127.0.0.1:9/content/remoteconfig.json", u));
     }
 
     [Fact]
