@@ -90,7 +90,7 @@ public static class OnlineManager
     public static IEnumerator SendWebRequest(Action<ServerReply>? onData, string action, string cmdHashTarget, OrderedDictionary<string, string>? data = null)
     {
         var fields = PrepareFields(action, cmdHashTarget, data);
-        var request = WebRequest.PostForm(GlobalManager.ServerPHP, fields);
+        var request = NetRequest.PostForm(GlobalManager.ServerPHP, fields);
         ApplySession(request);
         yield return request.Send();
         onData?.Invoke(ParseReply(request));
@@ -109,16 +109,16 @@ public static class OnlineManager
             form.AddField(name, value);
         }
         form.AddFile(binaryData.Key, binaryData.Key + ".dat", binaryData.Value, "application/octet-stream");
-        var request = WebRequest.PostMultipart(GlobalManager.ServerPHP, form);
+        var request = NetRequest.PostMultipart(GlobalManager.ServerPHP, form);
         ApplySession(request);
         yield return request.Send();
         onData?.Invoke(ParseReply(request));
     }
 
     /// <summary>Turns a finished request into a reply: ("-1000", the error text) when it failed, else its parsed body.</summary>
-    public static ServerReply ParseReply(WebRequest finished)
+    public static ServerReply ParseReply(NetRequest finished)
     {
-        if (finished.result != WebRequestResult.Success)
+        if (finished.result != NetRequestResult.Success)
         {
             return new ServerReply(TransportFailureStatus, finished.error ?? "");
         }
@@ -137,7 +137,7 @@ public static class OnlineManager
     /// Lets a request act for the signed-in user: adds the session token when the request goes to the
     /// game server. Other hosts (the update server, video addresses from a list) never see the token.
     /// </summary>
-    public static void ApplySession(WebRequest request)
+    public static void ApplySession(NetRequest request)
     {
         var token = GlobalManager.SessionToken;
         if (string.IsNullOrEmpty(token) || !IsGameServer(request.url))

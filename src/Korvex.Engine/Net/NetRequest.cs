@@ -9,12 +9,12 @@ namespace Korvex.Engine.Net;
 /// runs inside the HTTP client; its outcome is handed back to the frame loop, so every member is read
 /// and written on the main thread. A frame routine waits for it by yielding the request:
 /// <code>
-/// var request = WebRequest.Get(url).Send();
+/// var request = NetRequest.Get(url).Send();
 /// yield return request;
-/// if (request.result == WebRequestResult.Success) { ... request.text ... }
+/// if (request.result == NetRequestResult.Success) { ... request.text ... }
 /// </code>
 /// </summary>
-public sealed class WebRequest : IPendingOperation
+public sealed class NetRequest : IPendingOperation
 {
     private const int CopyBufferSize = 81920;
 
@@ -30,7 +30,7 @@ public sealed class WebRequest : IPendingOperation
     private long bytesReceived;
     private long bytesExpected = -1;
 
-    private WebRequest(string method, string url, Func<HttpContent>? makeContent, string? downloadPath)
+    private NetRequest(string method, string url, Func<HttpContent>? makeContent, string? downloadPath)
     {
         this.method = method;
         this.url = url;
@@ -39,28 +39,28 @@ public sealed class WebRequest : IPendingOperation
     }
 
     /// <summary>A GET whose body is kept in memory (<see cref="data"/>, <see cref="text"/>).</summary>
-    public static WebRequest Get(string url) => new("GET", url, null, null);
+    public static NetRequest Get(string url) => new("GET", url, null, null);
 
     /// <summary>
     /// A GET whose body is written to <paramref name="path"/>. The file is replaced only once the whole
     /// body has arrived with a success status, so a failed download never leaves half a file or
     /// destroys the copy already there.
     /// </summary>
-    public static WebRequest GetToFile(string url, string path) => new("GET", url, null, path);
+    public static NetRequest GetToFile(string url, string path) => new("GET", url, null, path);
 
     /// <summary>An "application/x-www-form-urlencoded" POST of the fields in their given order (UTF-8, percent-encoded).</summary>
-    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    public static NetRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
         // Taken now: what is sent is the form as it stood when the request was made.
         var copy = fields.Select(static f => new KeyValuePair<string?, string?>(f.Key, f.Value)).ToList();
-        return new WebRequest("POST", url, () => new FormUrlEncodedContent(copy), null);
+        return new NetRequest("POST", url, () => new FormUrlEncodedContent(copy), null);
     }
 
     /// <summary>A "multipart/form-data" POST of the form's parts in their given order.</summary>
-    public static WebRequest PostMultipart(string url, MultipartForm form)
+    public static NetRequest PostMultipart(string url, MultipartForm form)
     {
         var parts = form.Parts.ToList();
-        return new WebRequest("POST", url, () => BuildMultipart(parts), null);
+        return new NetRequest("POST", url, () => BuildMultipart(parts), null);
     }
 
     public string method { get; }
@@ -78,7 +78,7 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>True once the outcome has been handed back to the frame loop.</summary>
     public bool IsDone => finished;
 
-    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    public NetRequestResult result { get; private set; } = NetRequestResult.InProgress;
 
     /// <summary>The HTTP status code, or 0 when no answer arrived.</summary>
     public int responseCode { get; private set; }
@@ -113,7 +113,7 @@ public sealed class WebRequest : IPendingOperation
     }
 
     /// <summary>Raised on the main thread once the request is done, for callers that are not routines.</summary>
-    public event Action<WebRequest>? completed;
+    public event Action<NetRequest>? completed;
 
     /// <summary>Adds a header to the request; call before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
@@ -141,7 +141,7 @@ public sealed class WebRequest : IPendingOperation
     public string? GetResponseHeader(string name) => headersOfResponse.GetValueOrDefault(name);
 
     /// <summary>Starts the transfer; returns this request, ready to be yielded.</summary>
-    public WebRequest Send()
+    public NetRequest Send()
     {
         if (isSent)
         {
@@ -179,20 +179,20 @@ public sealed class WebRequest : IPendingOperation
         }
         catch (OperationCanceledException)
         {
-            outcome = Outcome.Failed(WebRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout");
+            outcome = Outcome.Failed(NetRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout");
         }
         catch (StoreFailure e)
         {
-            outcome = Outcome.Failed(WebRequestResult.DataProcessingError, $"Cannot write {downloadPath}: {e.InnerException?.Message}");
+            outcome = Outcome.Failed(NetRequestResult.DataProcessingError, $"Cannot write {downloadPath}: {e.InnerException?.Message}");
         }
         catch (HttpRequestException e)
         {
-            outcome = Outcome.Failed(WebRequestResult.ConnectionError, TransportText(e));
+            outcome = Outcome.Failed(NetRequestResult.ConnectionError, TransportText(e));
         }
         catch (Exception e)
         {
             // A malformed address, a reset in the middle of the body: all are failures to get an answer.
-            outcome = Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
+            outcome = Outcome.Failed(NetRequestResult.ConnectionError, e.Message);
         }
         Deliver(outcome);
     }
@@ -231,7 +231,7 @@ public sealed class WebRequest : IPendingOperation
             bytes = await ReadAllAsync(body, token).ConfigureAwait(false);
         }
         return new Outcome(
-            ok ? WebRequestResult.Success : WebRequestResult.ProtocolError,
+            ok ? NetRequestResult.Success : NetRequestResult.ProtocolError,
             code,
             ok ? null : HttpStatusLine.Of(response),
             bytes,
@@ -400,8 +400,8 @@ public sealed class WebRequest : IPendingOperation
 
     private sealed class StoreFailure(Exception inner) : Exception(inner.Message, inner);
 
-    private sealed record Outcome(WebRequestResult result, int code, string? error, byte[] body, Dictionary<string, string> headers, string? charset)
+    private sealed record Outcome(NetRequestResult result, int code, string? error, byte[] body, Dictionary<string, string> headers, string? charset)
     {
-        public static Outcome Failed(WebRequestResult result, string error) => new(result, 0, error, [], new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase), null);
+        public static Outcome Failed(NetRequestResult result, string error) => new(result, 0, error, [], new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase), null);
     }
 }
