@@ -1,0 +1,29 @@
+using Korvex.Engine.Core;
+
+namespace Korvex;
+
+/// <summary>Prepares the process-wide state and the scenes before the first frame.</summary>
+public static class GameStartup
+{
+    /// <summary>Layers the game names; defined once so scenes, raycasts and cameras agree.</summary>
+    public static readonly (int index, string name)[] GameLayers =
+    [
+        (8, "NonStationary"),
+        (9, "Ground"),
+        (10, "Player"),
+        (11, "BuilderBlocks"),
+        (12, "BuilderGrid"),
+    ];
+
+    public static void Configure(GameOptions options)
+    {
+        foreach (var (index, name) in GameLayers)
+        {
+            Layers.Define(index, name);
+        }
+        GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
+        GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        GameScenes.ShowFpsCounter = options.ShowFpsCounter;
+        GameScenes.RegisterAll();
+    }
+}
