@@ -20,7 +20,22 @@ internal static class HttpTransport
             AutomaticDecompression = DecompressionMethods.All,
             UseCookies = false,
             UseProxy = true,
+            // The embedded server lives on 127.0.0.1; a proxy set for the desktop must not be asked for it.
+            Proxy = new LoopbackBypass(HttpClient.DefaultProxy),
         };
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private sealed class LoopbackBypass(IWebProxy inner) : IWebProxy
+    {
+        public ICredentials? Credentials
+        {
+            get => inner.Credentials;
+            set => inner.Credentials = value;
+        }
+
+        public Uri? GetProxy(Uri destination) => inner.GetProxy(destination);
+
+        public bool IsBypassed(Uri host) => host.IsLoopback || inner.IsBypassed(host);
     }
 }
