@@ -9,8 +9,8 @@ public sealed class CommandHashTests : IDisposable
 
     public void Dispose()
     {
-        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultCommandHashOpening;
-        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultCommandHashClosing;
+        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
+        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
     }
 
     private static string Expected(string between)
