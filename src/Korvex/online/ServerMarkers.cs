@@ -14,6 +14,12 @@ public static class ServerMarkers
     public const string DefaultOpening = "#KORVEX-CMDHASH#";
     public const string DefaultClosing = "#KORVEX-END";
 
+    /// <summary>The opening marker the game signs its requests with; the program's configuration may set another.</summary>
+    public static string CommandHashOpening { get; set; } = DefaultOpening;
+
+    /// <summary>The closing marker the game signs its requests with.</summary>
+    public static string CommandHashClosing { get; set; } = DefaultClosing;
+
     /// <summary>True when the text could serve as the opening marker (16 plain ASCII characters naming the product).</summary>
     public static bool IsValidOpening(string? text) => IsValid(text, OpeningLength);
 
