@@ -59,6 +59,8 @@ internal static class Program
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
 
+        ServerMarkers.CommandHashOpening = settings.Get("cmdhash-opening") ?? ServerMarkers.DefaultOpening;
+        ServerMarkers.CommandHashClosing = settings.Get("cmdhash-closing") ?? ServerMarkers.DefaultClosing;
         Korvex.Server.EmbeddedServer? embedded = null;
         var server = settings.Get("server");
         if (server is null)
@@ -66,7 +68,11 @@ internal static class Program
             try
             {
                 // No server configured: run one on this computer, so every online feature works offline-first.
-                embedded = Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server")).GetAwaiter().GetResult();
+                embedded = Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server"), s =>
+                {
+                    s.MarkerOpening = ServerMarkers.CommandHashOpening;
+                    s.MarkerClosing = ServerMarkers.CommandHashClosing;
+                }).GetAwaiter().GetResult();
                 server = embedded.BaseUrl;
                 Log.Info($"Embedded server listening on {server}");
             }

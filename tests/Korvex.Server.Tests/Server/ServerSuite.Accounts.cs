@@ -82,7 +82,9 @@ public abstract partial class ServerSuite : ServerSuiteBase
         Assert.Matches(@"^\d+\|[A-Za-z0-9+/]{27}=$", unknown.Body);
         Assert.Equal(unknown, again);
         var fakeId = unknown.Body.Split('|')[0];
-        Assert.Equal("-4", (await client.SendAsync("loginstagetwo", "userid,hash", ("userid", fakeId), ("hash", a.Hash))).Status);
+        // The made-up id may be anyone's, a real account's too; only the right password opens it.
+        var wrongHash = GameClient.DeriveHash("NotThePassword1", new byte[20]);
+        Assert.Equal("-4", (await client.SendAsync("loginstagetwo", "userid,hash", ("userid", fakeId), ("hash", wrongHash))).Status);
 
         var resetKnown = await client.SendAsync("sendresetpasswordemail", "email", ("email", a.Email));
         var resetUnknown = await client.SendAsync("sendresetpasswordemail", "email", ("email", "nobody@example.com"));
