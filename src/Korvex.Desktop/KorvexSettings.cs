@@ -27,6 +27,8 @@ internal sealed class KorvexSettings
         new("frames", SettingKind.Integer, "exit after this many frames", "N", FromFile: false),
         new("frame-time", SettingKind.Number, "advance game time by exactly this many seconds each frame", "SECONDS", FromFile: false),
         new("console-output", SettingKind.Flag, "write gameplay and network diagnostics to the log"),
+        new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
+        new("no-audio", SettingKind.Flag, "run without sound"),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
