@@ -48,8 +48,8 @@ public sealed class CatalogueTests : IDisposable
             Assert.False(string.IsNullOrWhiteSpace(b.description));
             Assert.NotNull(b.icon);
             Assert.True(b.mesh.triangleCount > 0, b.name);
-            // Nothing pokes out of its own cell.
-            Assert.True(b.mesh.bounds.min.X >= -0.501f && b.mesh.bounds.max.Y <= 0.501f, b.name);
+            // Nothing pokes out of its own cell (decals sit a hair above the faces).
+            Assert.True(b.mesh.bounds.extents.X <= 0.51f && b.mesh.bounds.extents.Y <= 0.51f && b.mesh.bounds.extents.Z <= 0.51f, b.name);
         }
 
         var themes = ResourceManager.Themes;
