@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 
@@ -49,7 +50,9 @@ public sealed class CatalogueTests : IDisposable
             Assert.NotNull(b.icon);
             Assert.True(b.mesh.triangleCount > 0, b.name);
             // Nothing pokes out of its own cell (decals sit a hair above the faces).
-            Assert.True(b.mesh.bounds.extents.X <= 0.51f && b.mesh.bounds.extents.Y <= 0.51f && b.mesh.bounds.extents.Z <= 0.51f, b.name);
+            var bounds = b.mesh.bounds;
+            Assert.True(Vector3.Max(Vector3.Abs(bounds.min), Vector3.Abs(bounds.max)).Length() <= MathF.Sqrt(3f) * 0.51f
+                && MathF.Max(MathF.Max(MathF.Abs(bounds.min.X), MathF.Abs(bounds.max.X)), MathF.Max(MathF.Max(MathF.Abs(bounds.min.Y), MathF.Abs(bounds.max.Y)), MathF.Max(MathF.Abs(bounds.min.Z), MathF.Abs(bounds.max.Z)))) <= 0.51f, b.name);
         }
 
         var themes = ResourceManager.Themes;
