@@ -188,14 +188,14 @@ internal static class ShaderSources
                 float edge = 1.0 - smoothstep(edgeWidth - w, edgeWidth + w, e);
                 float bevel = 1.0 - smoothstep(0.0, edgeWidth * 3.0, e);
                 vec3 sky = mix(ambient * 0.9, ambient * 1.15, n.y * 0.5 + 0.5);
-                vec3 lit = sky * 0.55 + lightColour * ndl * shadow * 0.62;
+                vec3 lit = sky * 0.45 + lightColour * ndl * shadow * 0.7;
                 colour = albedo * lit * (1.0 + bevel * 0.12);
                 vec3 h = normalize(-lightDir + v);
                 colour += lightColour * specular * pow(max(dot(n, h), 0.0), shininess) * shadow * 0.5;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * (0.4 + 0.6 * ndl);
                 colour += rimColour.rgb * rim * rimStrength * 0.5;
-                colour = tonemap(colour * 1.25);
-                colour = mix(colour, edgeColour.rgb * (0.55 + 0.45 * ndl), edge * 0.55);
+                colour = tonemap(colour * 1.12);
+                colour = mix(colour, edgeColour.rgb * (0.45 + 0.4 * ndl), edge * 0.35);
                 colour += edgeColour.rgb * edge * edgeGlow * 0.45;
                 colour += glow * 0.55 + glow * edge * 0.3;
                 if (transparentPass == 1)
