@@ -174,6 +174,10 @@ public static class DataStructures
             {
                 return new LevelDecodingException("Lightning: the data ends too early (truncated, or not Lightning).", e);
             }
+            if (inner is OverflowException)
+            {
+                return new LevelDecodingException("Lightning: an array, map or string claims more elements than any file can hold.", e);
+            }
             if (inner.InnerException is null)
             {
                 break;

@@ -74,6 +74,7 @@ internal static class IndevWriter
         using var w = new NrbfWriter(64 + (tiles?.Length ?? 0) * 16);
         var ids = new IdSource();
         var rootId = ids.Next();
+        ids.Reserve(GameLibrary);
         w.Header(rootId);
         w.Library(GameLibrary, GameLibraryName);
         w.ClassWithMembersAndTypes(rootId, "Level", GameLibrary, LevelMembers);
@@ -187,6 +188,7 @@ internal static class IndevWriter
         using var w = new NrbfWriter(256 + (database.levels?.Count ?? 0) * 96);
         var ids = new IdSource();
         var rootId = ids.Next();
+        ids.Reserve(GameLibrary);
         var listClass = "System.Collections.Generic.List`1[[BrowserLevel, " + GameLibraryName + "]]";
         w.Header(rootId);
         w.Library(GameLibrary, GameLibraryName);
@@ -337,5 +339,14 @@ internal static class IndevWriter
         private int last;
 
         public int Next() => ++last;
+
+        /// <summary>Library ids share the id space with objects; the library record takes the next id.</summary>
+        public void Reserve(int id)
+        {
+            if (Next() != id)
+            {
+                throw new InvalidOperationException("library id out of order");
+            }
+        }
     }
 }
