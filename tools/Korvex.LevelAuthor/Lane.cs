@@ -19,11 +19,16 @@ internal sealed class Lane
 
     public Level Level { get; }
 
+    /// <summary>Places one block; shapes are clipped to the lane's width, so a cell left or right of it is skipped.</summary>
     public void Put(byte id, int x, int y, int z, Dictionary<string, byte>? data = null)
     {
-        if (x is < Left or > Right || y is < 0 or > 255 || z < short.MinValue || z > short.MaxValue)
+        if (x is < Left or > Right)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}, {z}) is outside the lane");
+            return;
+        }
+        if (y is < 0 or > 255 || z < short.MinValue || z > short.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(y), $"({x}, {y}, {z}) is outside the level's grid");
         }
         var key = (x, y, z);
         if (!cells.ContainsKey(key))
