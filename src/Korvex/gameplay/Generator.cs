@@ -261,7 +261,7 @@ public sealed class Generator : Component
             var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
             var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
             e.AddComponent<MeshFilter>().sharedMesh = mesh;
-            e.AddComponent<MeshRenderer>().sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, type.isTransparent);
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             if (!type.ghostBlock)
             {
                 var collision = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(type.id), slot.positions, removeSharedCubeFaces: true);
@@ -368,7 +368,7 @@ public sealed class Generator : Component
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
             e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
-            e.AddComponent<MeshRenderer>().sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, type.isTransparent);
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             var box = e.AddComponent<BoxCollider>();
             box.size = Vector3.One;
             box.sharedMaterial = physicMaterial;
@@ -412,6 +412,20 @@ public sealed class Generator : Component
         {
             e.layer = nonStationaryLayer;
         }
+    }
+
+    /// <summary>
+    /// The theme's block material. A theme this version does not know would have no material at all, so its
+    /// blocks are drawn in the first theme's instead of failing the whole course.
+    /// </summary>
+    private static Material? BlockMaterial(bool transparent)
+    {
+        var themes = ResourceManager.Themes;
+        if (themes.Any(t => t.id == GlobalManager.CurrentThemeID))
+        {
+            return GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, transparent);
+        }
+        return themes.Count > 0 ? GlobalManager.GetMaterial(themes[0].id, transparent) : null;
     }
 
     /// <summary>Re-creates the special blocks for a new attempt and puts gravity back to straight down.</summary>
