@@ -42,8 +42,10 @@ public sealed class PhysicsSystem : EngineSystem
     {
         world = new World
         {
-            // Sleeping bodies skip the narrow phase, which would end trigger overlaps and contacts that still hold.
-            AllowDeactivation = false,
+            // Static geometry must be allowed to sleep, or every triangle's bounds are refreshed each step;
+            // moving bodies are kept awake one by one (a sleeping body skips the narrow phase, which would
+            // end trigger overlaps and contacts that still hold).
+            AllowDeactivation = true,
             SubstepCount = 2,
             // Gravity is added with the gathered forces: Jitter leaves a body it has just created out of its first step's gravity.
             Gravity = JVector.Zero,
@@ -94,6 +96,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     /// <summary>When false, fixed steps leave the world alone and the game calls <see cref="Simulate"/> itself.</summary>
     public bool autoSimulation { get; set; } = true;
+
+    /// <summary>Steps on Jitter's worker threads; off, since one runner's world steps faster on one thread (see the physics benchmark).</summary>
+    public bool multiThreaded { get; set; }
 
     /// <summary>Whether raycasts hit trigger volumes unless told otherwise.</summary>
     public bool queriesHitTriggers { get; set; } = true;
@@ -146,7 +151,7 @@ public sealed class PhysicsSystem : EngineSystem
             SyncTransforms();
             ApplyPendingForces(dt);
             contacts.BeginStep();
-            world.Step(dt, multiThread: false);
+            world.Step(dt, multiThreaded);
             AfterStep(dt);
             contacts.EndStep(moving);
             contacts.Deliver(runtime);
@@ -471,6 +476,7 @@ public sealed class PhysicsSystem : EngineSystem
         var b = world.CreateRigidBody();
         b.Tag = link;
         b.Damping = (0f, 0f);
+        b.DeactivationTime = TimeSpan.MaxValue;
         link.body = b;
         var t = link.entity.transform;
         PlaceBody(link, t.position, t.rotation);

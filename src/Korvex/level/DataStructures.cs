@@ -16,7 +16,7 @@ namespace Korvex;
 public static class DataStructures
 {
     private static bool initialized;
-    private static MessagePackSerializerOptions lightningOptions = MessagePackSerializerOptions.Standard;
+    private static MessagePackSerializerOptions? lightningOptions;
 
     /// <summary>
     /// The codec options of the Lightning encoding: the level and tile layouts, the standard handling of
@@ -27,24 +27,26 @@ public static class DataStructures
         get
         {
             Initialize();
-            return lightningOptions;
+            return Volatile.Read(ref lightningOptions)!;
         }
     }
 
     public static void Initialize()
     {
-        if (initialized)
+        // The game calls this on its main thread only; the server validates uploads from many threads, so the
+        // options are published before the flag and read after it.
+        if (Volatile.Read(ref initialized))
         {
             return;
         }
         var resolver = CompositeResolver.Create(
             [LevelFormatter.Instance, LevelTileFormatter.Instance],
             [StandardResolver.Instance]);
-        lightningOptions = MessagePackSerializerOptions.Standard
+        Volatile.Write(ref lightningOptions, MessagePackSerializerOptions.Standard
             .WithResolver(resolver)
             .WithCompression(MessagePackCompression.None)
-            .WithSecurity(MessagePackSecurity.UntrustedData);
-        initialized = true;
+            .WithSecurity(MessagePackSecurity.UntrustedData));
+        Volatile.Write(ref initialized, true);
     }
 
     public static void SerializeLevel(Level level, string path)

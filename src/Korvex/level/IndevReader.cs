@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 
 namespace Korvex;
@@ -62,7 +63,9 @@ internal static class IndevReader
 
     private static SerializationRecord Decode(ReadOnlyMemory<byte> data)
     {
-        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        using var stream = MemoryMarshal.TryGetArray(data, out var segment)
+            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(data.ToArray(), writable: false);
         return NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
     }
 
@@ -108,10 +111,16 @@ internal static class IndevReader
     private static string NameOf(SerializationRecord record) => record.TypeName.FullName;
 
     /// <summary>The generic type definition's full name, or the plain name for a non-generic class.</summary>
-    private static string DefinitionOf(SerializationRecord record)
+    private static string DefinitionOf(SerializationRecord record, Dictionary<TypeName, string> known)
     {
+        // Records that share class metadata share its type name, so each distinct name is parsed once.
         var name = record.TypeName;
-        return name.IsConstructedGenericType ? name.GetGenericTypeDefinition().FullName : name.FullName;
+        if (!known.TryGetValue(name, out var definition))
+        {
+            definition = name.IsConstructedGenericType ? name.GetGenericTypeDefinition().FullName : name.FullName;
+            known.Add(name, definition);
+        }
+        return definition;
     }
 
     private static object? Member(ClassRecord record, string member, string owner)
@@ -201,6 +210,7 @@ internal static class IndevReader
         // A map shared by several tiles is decoded once and shared, as the serialiser's graph had it;
         // this also keeps a file of many references to one large map from multiplying its entries.
         private readonly Dictionary<SerializationRecordId, Dictionary<string, byte>> maps = [];
+        private readonly Dictionary<TypeName, string> definitions = new(ReferenceEqualityComparer.Instance);
 
         public Level ReadLevel(ClassRecord record)
         {
@@ -251,7 +261,7 @@ internal static class IndevReader
             {
                 return known;
             }
-            if (DefinitionOf(record) != DictionaryDefinition)
+            if (DefinitionOf(record, definitions) != DictionaryDefinition)
             {
                 throw new LevelDecodingException($"{owner}'s properties are a \"{NameOf(record)}\", not a dictionary.");
             }
@@ -280,6 +290,7 @@ internal static class IndevReader
     private sealed class DatabaseGraph(long inputLength)
     {
         private readonly Dictionary<SerializationRecordId, BrowserLevel> known = [];
+        private readonly Dictionary<TypeName, string> definitions = new(ReferenceEqualityComparer.Instance);
 
         public DownloadedLevelDatabase ReadDatabase(ClassRecord record)
         {
@@ -289,7 +300,7 @@ internal static class IndevReader
             {
                 return database;
             }
-            if (DefinitionOf(list) != ListDefinition)
+            if (DefinitionOf(list, definitions) != ListDefinition)
             {
                 throw new LevelDecodingException($"the level list is a \"{NameOf(list)}\", not a list.");
             }

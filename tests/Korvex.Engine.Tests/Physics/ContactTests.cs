@@ -168,4 +168,24 @@ public sealed class ContactTests : PhysicsScene
         Assert.Equal(5f, slider.velocity.X, 1);
         Assert.True(highest > 1.2f, $"the rubber box should bounce, it rose to {highest}");
     }
+
+    [Fact]
+    public void Copies_of_a_template_take_part_and_the_template_does_not()
+    {
+        var template = Entity.CreateTemplate("gem");
+        template.tag = "Gem";
+        var box = template.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.5f, 0.5f, 0.5f);
+        template.AddComponent<Rigidbody>().useGravity = false;
+
+        var copy = Entity.Instantiate(template, new Vector3(0f, 0f, 3f), Quaternion.Identity);
+
+        Assert.Equal(1, World.movingBodyCount);
+        Assert.True(copy.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, out var hit));
+        Assert.Same(copy, hit.entity);
+        Assert.Same(copy.GetComponent<Rigidbody>(), hit.rigidbody);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+    }
 }

@@ -110,8 +110,23 @@ public class LightningEncodingTests
     [MemberData(nameof(BadInputs))]
     public void Bad_input_is_a_decoding_error_naming_the_fault(string name, string hex, string message)
     {
-        var e = Assert.Throws<LevelDecodingException>(() => DataStructures.DecodeLightning(Bytes(hex)));
+        var bytes = Bytes(hex);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<LevelDecodingException>(() => DataStructures.DecodeLightning(bytes));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{name}: {e.Message}");
+        Assert.True(allocated < 1_000_000, $"{name}: allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public void Every_truncation_and_every_flipped_byte_ends_in_a_decoding_error_or_a_level()
+    {
+        var whole = DataStructures.EncodeLightning(LevelAssert.Sample());
+        for (var n = 0; n < whole.Length; n++)
+        {
+            Assert.Throws<LevelDecodingException>(() => DataStructures.DecodeLightning(whole.AsMemory(0, n)));
+        }
+        Mutations.Check(whole, bytes => DataStructures.DecodeLightning(bytes));
     }
 
     [Fact]
