@@ -31,6 +31,8 @@ internal sealed class KorvexSettings
         new("cmdhash-closing", SettingKind.Text, "closing command-hash marker shared with the server (11 characters containing KORVEX)", "TEXT"),
         new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
         new("no-audio", SettingKind.Flag, "run without sound"),
+        new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
+        new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

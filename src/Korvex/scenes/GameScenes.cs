@@ -15,8 +15,9 @@ public static class GameScenes
     {
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
-        SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build);
-        SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build);
+        SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
+        SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build, inBuildOrder: false);
+        SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build, inBuildOrder: false);
     }
 
     internal static void AddFpsCounter()
