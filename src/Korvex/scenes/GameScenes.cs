@@ -23,12 +23,10 @@ public static class GameScenes
         {
             return;
         }
-        var fps = new Entity("FPSCounter");
-        var text = fps.AddComponent<Text>();
-        text.fontSize = 26f;
-        text.anchor = new Vector2(0f, 0f);
-        text.offset = new Vector2(24f, 20f);
-        text.sortOrder = 1000;
-        fps.AddComponent<FPSCounter>();
+        var canvas = UIElements.CreateCanvas("FPSCounterCanvas", sortingOrder: 1000);
+        var rt = UIElements.CreateRect("FPSCounter", canvas.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(260f, 80f));
+        var text = UIElements.AddText(rt, "", 26f, Color.white, TextAnchor.UpperLeft, 600);
+        text.font = UIFont.Inter;
+        rt.entity.AddComponent<FPSCounter>();
     }
 }
