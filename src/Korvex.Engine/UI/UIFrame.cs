@@ -91,7 +91,7 @@ public sealed class UIFrame
             }
             if (image.backgroundBlur && alpha > 0f)
             {
-                Add(new UIDrawCommand { kind = UIDrawKind.Blur, rect = rect, radius = radius, color = Color.white.WithAlpha(alpha), clip = clip, source = e });
+                Add(new UIDrawCommand { kind = UIDrawKind.Blur, rect = rect, radius = radius, color = image.color with { a = alpha }, clip = clip, source = e });
             }
             if (alpha > 0f && image.color.a > 0f)
             {
