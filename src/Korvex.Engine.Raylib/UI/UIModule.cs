@@ -64,7 +64,14 @@ public sealed class UIModule : IRaylibModule
             }
         }
         SetClip(screen, screen);
+        if (DebugBlur && blur.result.Id != 0)
+        {
+            var t = blur.result.Texture;
+            RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, 480, 270), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
     }
+
+    private static readonly bool DebugBlur = Environment.GetEnvironmentVariable("KORVEX_DEBUG_BLUR") == "1";
 
     private void DrawBlur(UIDrawCommand c, KawaseBlurFeature feature)
     {

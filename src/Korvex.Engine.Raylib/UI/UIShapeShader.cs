@@ -102,8 +102,11 @@ internal sealed class UIShapeShader : IDisposable
         Rlgl.DrawRenderBatchActive();
         var tex = texture ?? white;
         var src = texture is null ? new Rectangle(0, 0, 1, 1) : source;
-        var u0 = new Vector2(src.X / tex.Width, src.Y / tex.Height);
-        var u1 = new Vector2((src.X + src.Width) / tex.Width, (src.Y + src.Height) / tex.Height);
+        // A negative source height flips: raylib then samples from the bottom of the region at the top of the quad.
+        var top = src.Height < 0 ? src.Y - src.Height : src.Y;
+        var bottom = src.Height < 0 ? src.Y : src.Y + src.Height;
+        var u0 = new Vector2(src.X / tex.Width, top / tex.Height);
+        var u1 = new Vector2((src.X + src.Width) / tex.Width, bottom / tex.Height);
         Set(quad, new Vector2(quadRect.width, quadRect.height));
         Set(size, shapeSize);
         RL.SetShaderValue(shader, uv, new Vector4(u0.X, u0.Y, u1.X, u1.Y), ShaderUniformDataType.Vec4);

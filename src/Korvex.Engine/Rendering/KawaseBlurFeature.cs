@@ -15,7 +15,7 @@ public sealed class KawaseBlurFeature
     public void SetActive(bool active) => isActive = active;
 
     /// <summary>Passes the backend uses, as of the last <see cref="Create"/>.</summary>
-    public int builtPasses { get; private set; } = 4;
+    public int builtPasses { get; private set; } = 5;
 
     /// <summary>Downsample the backend uses, as of the last <see cref="Create"/>.</summary>
     public int builtDownsample { get; private set; } = 4;

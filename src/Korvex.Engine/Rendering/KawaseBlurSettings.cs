@@ -4,7 +4,7 @@ namespace Korvex.Engine.Rendering;
 public sealed class KawaseBlurSettings
 {
     /// <summary>Kawase passes; each widens the blur.</summary>
-    public int blurPasses = 4;
+    public int blurPasses = 5;
 
     /// <summary>The blurred copy is 1/downsample of the screen's size; larger is cheaper and softer.</summary>
     public int downsample = 4;

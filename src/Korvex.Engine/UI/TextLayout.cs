@@ -85,7 +85,7 @@ public sealed class TextLayout
             {
                 pending[k] = pending[k] with { x = pending[k].x - shift };
             }
-            penX -= shift;
+            penX = pending.Count > 0 ? pending[^1].x + pending[^1].advance : 0f;
             lastBreak = -1;
             lineMaxSize = s.size;
         }
