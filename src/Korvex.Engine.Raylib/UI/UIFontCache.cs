@@ -39,7 +39,9 @@ internal sealed class UIFontCache : IDisposable
         if (!atlases.TryGetValue(key, out var e))
         {
             var isIcons = !face.HasGlyph('a');
-            e = new Entry { codepoints = isIcons ? [] : [.. TextSet.Where(face.HasGlyph)] };
+            // raylib sizes an atlas from its glyph count, and a handful of tall icons can fail to pack;
+            // a few dozen extra glyphs give the packer room.
+            e = new Entry { codepoints = isIcons ? [.. face.codepoints.Where(c => c >= 0xE000).Take(48)] : [.. TextSet.Where(face.HasGlyph)] };
             atlases[key] = e;
         }
         if (!e.codepoints.Contains(codepoint) && face.HasGlyph(codepoint))

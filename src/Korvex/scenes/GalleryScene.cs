@@ -357,6 +357,8 @@ public static class GalleryScene
         var page = e.AddComponent<Page>();
         page.id = id;
         page.showBackButton = back;
+        // Both pages move together, so the one leaving and the one arriving never pile up.
+        page.properties = new TweenProperties { showEase = Korvex.Engine.Tweening.Ease.OutQuint, hideEase = Korvex.Engine.Tweening.Ease.OutQuint, duration = 0.42f };
         page.childAnimationDelay = 0.12f;
         page.childAnimationGap = 0.05f;
         return page;
