@@ -19,6 +19,7 @@ internal sealed class UIFontCache : IDisposable
     private sealed class Entry
     {
         public required HashSet<int> codepoints;
+        public int[] padding = [];
         public Font font;
         public bool loaded;
     }
@@ -38,10 +39,15 @@ internal sealed class UIFontCache : IDisposable
         var key = (face.path, size);
         if (!atlases.TryGetValue(key, out var e))
         {
-            var isIcons = !face.HasGlyph('a');
-            // raylib sizes an atlas from its glyph count, and a handful of tall icons can fail to pack;
-            // a few dozen extra glyphs give the packer room.
-            e = new Entry { codepoints = isIcons ? [.. face.codepoints.Where(c => c >= 0xE000).Take(48)] : [.. TextSet.Where(face.HasGlyph)] };
+            // An icon font maps its icons into the private-use area (its letters only spell ligatures).
+            var isIcons = face.codepoints.Count(c => c is >= 0xE000 and <= 0xF8FF) > 64;
+            // raylib sizes an atlas as if no glyph were taller than the font size, so icons, which are,
+            // overflow it. Extra glyphs listed after the wanted ones enlarge the atlas; only they can fall off its end.
+            e = new Entry { codepoints = isIcons ? [] : [.. TextSet.Where(face.HasGlyph)] };
+            if (isIcons)
+            {
+                e.padding = [.. face.codepoints.Where(c => c >= 0xE000).Take(64)];
+            }
             atlases[key] = e;
         }
         if (!e.codepoints.Contains(codepoint) && face.HasGlyph(codepoint))
@@ -51,7 +57,11 @@ internal sealed class UIFontCache : IDisposable
         }
         if (!e.loaded)
         {
-            var cps = e.codepoints.Count > 0 ? e.codepoints.ToArray() : [32];
+            int[] cps = [.. e.codepoints, .. e.padding.Where(c => !e.codepoints.Contains(c))];
+            if (cps.Length == 0)
+            {
+                cps = [32];
+            }
             e.font = RL.LoadFontEx(face.path, size, cps, cps.Length);
             if (e.font.GlyphCount == 0)
             {
