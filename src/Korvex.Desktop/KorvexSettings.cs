@@ -27,6 +27,10 @@ internal sealed class KorvexSettings
         new("frames", SettingKind.Integer, "exit after this many frames", "N", FromFile: false),
         new("frame-time", SettingKind.Number, "advance game time by exactly this many seconds each frame", "SECONDS", FromFile: false),
         new("console-output", SettingKind.Flag, "write gameplay and network diagnostics to the log"),
+        new("cmdhash-opening", SettingKind.Text, "opening command-hash marker shared with the server (16 characters containing KORVEX)", "TEXT"),
+        new("cmdhash-closing", SettingKind.Text, "closing command-hash marker shared with the server (11 characters containing KORVEX)", "TEXT"),
+        new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
+        new("no-audio", SettingKind.Flag, "run without sound"),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
@@ -199,6 +203,10 @@ internal sealed class KorvexSettings
                 return Uri.TryCreate(raw, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
                     ? raw.TrimEnd('/')
                     : throw new ConfigurationException($"{where}: '{raw}' is not an http or https address");
+            case SettingKind.Text when d.Name == "cmdhash-opening":
+                return ServerMarkers.IsValidOpening(raw) ? raw : throw new ConfigurationException($"{where}: must be {ServerMarkers.OpeningLength} plain characters containing \"{ServerMarkers.ProductName}\"");
+            case SettingKind.Text when d.Name == "cmdhash-closing":
+                return ServerMarkers.IsValidClosing(raw) ? raw : throw new ConfigurationException($"{where}: must be {ServerMarkers.ClosingLength} plain characters containing \"{ServerMarkers.ProductName}\"");
             default:
                 return raw.Length > 0 ? raw : throw new ConfigurationException($"{where}: needs a value");
         }

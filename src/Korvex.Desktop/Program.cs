@@ -59,7 +59,29 @@ internal static class Program
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
 
-        var server = settings.Get("server") ?? GlobalManager.DefaultServerBaseAddress;
+        ServerMarkers.CommandHashOpening = settings.Get("cmdhash-opening") ?? ServerMarkers.DefaultOpening;
+        ServerMarkers.CommandHashClosing = settings.Get("cmdhash-closing") ?? ServerMarkers.DefaultClosing;
+        Korvex.Server.EmbeddedServer? embedded = null;
+        var server = settings.Get("server");
+        if (server is null)
+        {
+            try
+            {
+                // No server configured: run one on this computer, so every online feature works offline-first.
+                embedded = Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server"), s =>
+                {
+                    s.MarkerOpening = ServerMarkers.CommandHashOpening;
+                    s.MarkerClosing = ServerMarkers.CommandHashClosing;
+                }).GetAwaiter().GetResult();
+                server = embedded.BaseUrl;
+                Log.Info($"Embedded server listening on {server}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The embedded server could not start ({e.Message}); online features are unavailable.");
+                server = GlobalManager.DefaultServerBaseAddress;
+            }
+        }
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
@@ -71,7 +93,15 @@ internal static class Program
                 FixedFrameTime = settings.Number("frame-time"),
                 FrameLimit = settings.Integer("frames") ?? 0,
             });
+            if (settings.Flag("no-audio"))
+            {
+                Environment.SetEnvironmentVariable("KORVEX_NO_AUDIO", "1");
+            }
             host.Open();
+            if (settings.Flag("touch"))
+            {
+                host.Runtime.GetSystem<Korvex.Engine.Input.InputDevices>().emulateTouchWithMouse = true;
+            }
             GameStartup.Configure(new GameOptions
             {
                 StorageFolder = settings.DataDir,
@@ -100,6 +130,7 @@ internal static class Program
         }
         finally
         {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.Info("Korvex closed");
             Log.CloseFile();
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Korvex.Engine.Rendering;
+using KawaseBlurFeature = Korvex.Engine.Rendering.KawaseBlurFeature;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -68,15 +68,15 @@ internal sealed class KawaseBlurRenderer : IDisposable
         var sw = Math.Max(1, w / downsample);
         var sh = Math.Max(1, h / downsample);
         Texture2D source;
-        if (BlurSource.sceneImage is { } scene && scene.Id != 0)
+        if (Rendering.SceneRenderer.SceneImage is { } scene && scene.Id != 0)
         {
-            source = scene;
+            source = scene.Texture;
         }
         else
         {
             Resize(ref full, w, h);
             Rlgl.DrawRenderBatchActive();
-            // Copy what is on screen so far (the 3D scene) into a texture of the same size.
+            // No camera drew this frame: copy what is on screen so far into a texture of the same size.
             Rlgl.BindFramebuffer(0x8CA8, 0);
             Rlgl.BindFramebuffer(0x8CA9, full.Id);
             BlitFramebuffer(0, 0, w, h, 0, 0, w, h, 0x4000);

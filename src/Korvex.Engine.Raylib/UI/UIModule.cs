@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Engine.Core;
-using Korvex.Engine.Rendering;
+using KawaseBlurFeature = Korvex.Engine.Rendering.KawaseBlurFeature;
+using RenderPipelineSettings = Korvex.Engine.Rendering.RenderPipelineSettings;
 using Korvex.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -139,5 +139,6 @@ public static partial class GlobalManager
         UserIsVerified = false;
         UserSalt = null;
         IsLoggedIn = false;
+        SignOutSession();
     }
 }

@@ -15,6 +15,8 @@ public static class GameScenes
     {
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
+        SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build);
+        SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build);
         SceneManager.RegisterScene(GalleryScene.Name, GalleryScene.Build);
     }
 

@@ -17,7 +17,7 @@ public class InputFieldTests
         public Fixture()
         {
             var box = ui.Box("Field", Vector2.Zero, new Vector2(400f, 60f));
-            var text = UIElements.AddText(UIElements.CreateStretched("Text", box.transform, 10f, 5f, 10f, 5f), "", 24f, Core.Color.black);
+            var text = UIElements.AddText(UIElements.CreateStretched("Text", box.transform, 10f, 5f, 10f, 5f), "", 24f, Korvex.Engine.Core.Color.black);
             field = box.entity.AddComponent<InputField>();
             field.textComponent = text;
             field.onValueChanged.AddListener(changes.Add);

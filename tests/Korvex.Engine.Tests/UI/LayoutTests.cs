@@ -76,7 +76,7 @@ public class LayoutTests
         var v = content.entity.AddComponent<VerticalLayoutGroup>();
         v.childForceExpandWidth = true;
         content.entity.AddComponent<ContentSizeFitter>();
-        var t = UIElements.AddText(ui.Rect("T", Vector2.Zero, new Vector2(300f, 10f), content.transform), "one two three four five six seven eight nine ten eleven twelve", 30f, Core.Color.white);
+        var t = UIElements.AddText(ui.Rect("T", Vector2.Zero, new Vector2(300f, 10f), content.transform), "one two three four five six seven eight nine ten eleven twelve", 30f, Korvex.Engine.Core.Color.white);
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         Assert.True(t.layout.lines.Count >= 2);
         Assert.Equal(t.layout.height, content.size.Y, 2);

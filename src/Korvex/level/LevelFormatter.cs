@@ -1,0 +1,95 @@
+using MessagePack;
+using MessagePack.Formatters;
+
+namespace Korvex;
+
+/// <summary>
+/// A level as a 5-element array: theme, soundtrack, length, jumping, then the tile array (nil when the
+/// level has none). Reading is tolerant of short and long arrays, as the layout has always allowed.
+/// </summary>
+public sealed class LevelFormatter : IMessagePackFormatter<Level?>
+{
+    public static readonly LevelFormatter Instance = new();
+
+    public void Serialize(ref MessagePackWriter writer, Level? value, MessagePackSerializerOptions options)
+    {
+        if (value is null)
+        {
+            writer.WriteNil();
+            return;
+        }
+        writer.WriteArrayHeader(5);
+        writer.Write(value.theme);
+        writer.Write(value.audioStyle);
+        writer.Write(value.length);
+        writer.Write(value.jumping);
+        if (value.tiles is null)
+        {
+            writer.WriteNil();
+            return;
+        }
+        writer.WriteArrayHeader(value.tiles.Length);
+        var tileFormatter = LevelTileFormatter.Instance;
+        foreach (var tile in value.tiles)
+        {
+            tileFormatter.Serialize(ref writer, tile, options);
+        }
+    }
+
+    public Level? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+        options.Security.DepthStep(ref reader);
+        try
+        {
+            var count = LightningReading.ReadArrayHeader(ref reader, "the level");
+            var level = new Level();
+            if (count > 0)
+            {
+                level.theme = (byte)LightningReading.ReadInteger(ref reader, "the theme", byte.MinValue, byte.MaxValue);
+            }
+            if (count > 1)
+            {
+                level.audioStyle = (byte)LightningReading.ReadInteger(ref reader, "the soundtrack", byte.MinValue, byte.MaxValue);
+            }
+            if (count > 2)
+            {
+                level.length = (short)LightningReading.ReadInteger(ref reader, "the length", short.MinValue, short.MaxValue);
+            }
+            if (count > 3)
+            {
+                level.jumping = LightningReading.ReadBoolean(ref reader, "the jumping flag");
+            }
+            level.tiles = count > 4 ? ReadTiles(ref reader, options) : [];
+            for (var i = 5; i < count; i++)
+            {
+                LightningReading.SkipValue(ref reader);
+            }
+            return level;
+        }
+        finally
+        {
+            reader.Depth--;
+        }
+    }
+
+    private static LevelTile[] ReadTiles(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            return [];
+        }
+        // The reader refuses a count larger than the bytes left, so the array is bounded by the file.
+        var count = LightningReading.ReadArrayHeader(ref reader, "the tile list");
+        var tiles = new LevelTile[count];
+        var tileFormatter = LevelTileFormatter.Instance;
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            tiles[i] = tileFormatter.Deserialize(ref reader, options);
+        }
+        return tiles;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Korvex;
+
+/// <summary>One placed block: its type and its integer grid position, plus the properties of special blocks.</summary>
+public struct LevelTile
+{
+    /// <summary>Block type id, a key into the block catalogue.</summary>
+    public byte id;
+
+    /// <summary>Lateral position; 0 is the centre line of the lane, negative is left.</summary>
+    public sbyte x;
+
+    /// <summary>Height; 0 rests on the floor.</summary>
+    public byte y;
+
+    /// <summary>Distance along the lane; the player runs towards larger z.</summary>
+    public short z;
+
+    /// <summary>
+    /// Properties of teleporters, speed changers and light controllers ("TPid", "TPtype", "SPspeed",
+    /// "SPmusic", "LClevel"); empty or absent for other blocks. Keys are case-sensitive.
+    /// </summary>
+    public Dictionary<string, byte>? data;
+
+    public LevelTile(byte id, sbyte x, byte y, short z, Dictionary<string, byte>? data)
+    {
+        this.id = id;
+        this.x = x;
+        this.y = y;
+        this.z = z;
+        this.data = data;
+    }
+}

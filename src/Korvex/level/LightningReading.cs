@@ -1,0 +1,95 @@
+using MessagePack;
+
+namespace Korvex;
+
+/// <summary>
+/// Reading helpers shared by the Lightning formatters. They read the integer forms the layout allows,
+/// and turn anything else into an error that names the field, instead of the codec's generic one.
+/// </summary>
+internal static class LightningReading
+{
+    public static int ReadArrayHeader(ref MessagePackReader reader, string what)
+    {
+        var type = reader.NextMessagePackType;
+        if (type != MessagePackType.Array)
+        {
+            throw new LevelDecodingException($"Lightning: {what} is {Describe(type)}, not an array.");
+        }
+        return reader.ReadArrayHeader();
+    }
+
+    public static long ReadInteger(ref MessagePackReader reader, string what, long min, long max)
+    {
+        var code = reader.NextCode;
+        if (code <= MessagePackCode.MaxFixInt)
+        {
+            // The common case of every field: one byte holds the value.
+            long small = reader.ReadByte();
+            return small <= max ? small : throw OutOfRange(what, small, min, max);
+        }
+        var type = reader.NextMessagePackType;
+        if (type != MessagePackType.Integer)
+        {
+            throw new LevelDecodingException($"Lightning: {what} is {Describe(type)}, not an integer.");
+        }
+        if (code == MessagePackCode.UInt64)
+        {
+            var big = reader.ReadUInt64();
+            return big <= (ulong)max ? (long)big : throw new LevelDecodingException($"Lightning: {what} is {big}, outside {min} to {max}.");
+        }
+        var value = reader.ReadInt64();
+        return value >= min && value <= max ? value : throw OutOfRange(what, value, min, max);
+    }
+
+    public static bool ReadBoolean(ref MessagePackReader reader, string what)
+    {
+        var type = reader.NextMessagePackType;
+        if (type != MessagePackType.Boolean)
+        {
+            throw new LevelDecodingException($"Lightning: {what} is {Describe(type)}, not a boolean.");
+        }
+        return reader.ReadBoolean();
+    }
+
+    /// <summary>
+    /// Skips one value of any shape without recursion, so a deeply nested value in a skipped slot
+    /// cannot exhaust the stack. Each step consumes at least one byte, so it ends with the data.
+    /// </summary>
+    public static void SkipValue(ref MessagePackReader reader)
+    {
+        long pending = 1;
+        while (pending > 0)
+        {
+            pending--;
+            switch (reader.NextMessagePackType)
+            {
+                case MessagePackType.Array:
+                    pending += reader.ReadArrayHeader();
+                    break;
+                case MessagePackType.Map:
+                    pending += 2L * reader.ReadMapHeader();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+    }
+
+    public static string Describe(MessagePackType type) => type switch
+    {
+        MessagePackType.Nil => "nil",
+        MessagePackType.Integer => "an integer",
+        MessagePackType.Boolean => "a boolean",
+        MessagePackType.Float => "a float",
+        MessagePackType.String => "a string",
+        MessagePackType.Binary => "binary data",
+        MessagePackType.Array => "an array",
+        MessagePackType.Map => "a map",
+        MessagePackType.Extension => "an extension value",
+        _ => "an unknown value",
+    };
+
+    private static LevelDecodingException OutOfRange(string what, long value, long min, long max) =>
+        new($"Lightning: {what} is {value}, outside {min} to {max}.");
+}
