@@ -20,6 +20,7 @@ public sealed class ContactSheetController : Component
 
     private readonly List<(Text text, Transform block, BlockType type)> tags = [];
     private int look;
+    private Canvas? labels;
 
     protected override void Start()
     {
@@ -28,12 +29,10 @@ public sealed class ContactSheetController : Component
             foreach (var child in showroom.transform.Children)
             {
                 var type = ResourceManager.BlockTypes.First(b => child.entity.name.EndsWith($"#{b.id}]", StringComparison.Ordinal));
-                var e = new Entity("Label " + type.name);
-                var t = e.AddComponent<Text>();
-                t.text = $"{type.id} {type.name}";
-                t.fontSize = 17f;
-                t.pivot = new Vector2(0.5f, 0f);
-                t.color = new Color(1f, 1f, 1f, 0.92f);
+                labels ??= UIElements.CreateCanvas("Block Labels Canvas", sortingOrder: 5);
+                var rt = UIElements.CreateRect("Label " + type.name, labels.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(320f, 24f));
+                var t = UIElements.AddText(rt, $"{type.id} {type.name}", 17f, new Color(1f, 1f, 1f, 0.92f), TextAnchor.UpperCenter);
+                t.wrap = false;
                 tags.Add((t, child, type));
             }
         }
@@ -88,7 +87,7 @@ public sealed class ContactSheetController : Component
         foreach (var (text, block, _) in tags)
         {
             var p = cam.WorldToScreenPoint(block.position + new Vector3(0f, -0.55f, -0.6f));
-            text.offset = new Vector2(p.X, p.Y) * toCanvas;
+            text.rectTransform.anchoredPosition = new Vector2(p.X, -p.Y) * toCanvas;
             text.entity.SetActive(p.Z > 0f);
         }
     }

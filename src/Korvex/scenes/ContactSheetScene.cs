@@ -108,14 +108,10 @@ public static class ContactSheetScene
             ps.Simulate(0.02f);
         }
 
-        var label = new Entity("Look Label");
-        var text = label.AddComponent<Text>();
-        text.fontSize = 40f;
-        text.bold = true;
-        text.anchor = new Vector2(0f, 0f);
-        text.offset = new Vector2(40f, 30f);
-        text.color = Color.white;
-        text.sortOrder = 10;
+        var labelCanvas = UIElements.CreateCanvas("Look Label Canvas", sortingOrder: 10);
+        var labelRect = UIElements.CreateRect("Look Label", labelCanvas.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(1840f, 56f));
+        var text = UIElements.AddText(labelRect, "", 40f, Color.white, TextAnchor.UpperLeft, 700);
+        text.wrap = false;
 
         var names = new Entity("Block Labels");
         var controller = names.AddComponent<ContactSheetController>();

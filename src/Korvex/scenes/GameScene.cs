@@ -109,24 +109,16 @@ public static class GameScene
 
     private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
     {
-        var card = new Entity("LoadScreen");
-        Text Line(string name, float size, bool bold, float y, string colour)
+        var canvas = UIElements.CreateCanvas("LoadScreen", sortingOrder: 100);
+        Text Line(string name, float size, int weight, float y, string colour)
         {
-            var e = new Entity(name, card.transform);
-            var t = e.AddComponent<Text>();
-            t.fontSize = size;
-            t.bold = bold;
-            t.anchor = new Vector2(0.5f, 0.42f);
-            t.pivot = new Vector2(0.5f, 0.5f);
-            t.offset = new Vector2(0f, y);
-            t.color = Color.Html(colour);
-            t.sortOrder = 100;
-            return t;
+            var rt = UIElements.CreateRect(name, canvas.transform, new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.5f), new Vector2(0f, -y), new Vector2(1600f, size * 1.4f));
+            return UIElements.AddText(rt, "", size, Color.Html(colour), TextAnchor.MiddleCenter, weight);
         }
-        var title = Line("LevelTitle", 84f, true, 0f, "#FFFFFF");
-        var author = Line("LevelAuthor", 38f, false, 80f, "#DDE6FF");
-        var jumping = Line("JumpingIndicator", 30f, true, 150f, "#FFE6A0");
-        var tooltip = Line("JumpingTooltip", 24f, false, 195f, "#C8D2EE");
+        var title = Line("LevelTitle", 84f, 700, 0f, "#FFFFFF");
+        var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
+        var jumping = Line("JumpingIndicator", 30f, 700, 150f, "#FFE6A0");
+        var tooltip = Line("JumpingTooltip", 24f, 400, 195f, "#C8D2EE");
         return (title, author, jumping, tooltip);
     }
 }

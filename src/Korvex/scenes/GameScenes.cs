@@ -18,6 +18,7 @@ public static class GameScenes
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
         SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build, inBuildOrder: false);
+        SceneManager.RegisterScene(GalleryScene.Name, GalleryScene.Build, inBuildOrder: false);
     }
 
     internal static void AddFpsCounter()
@@ -26,12 +27,10 @@ public static class GameScenes
         {
             return;
         }
-        var fps = new Entity("FPSCounter");
-        var text = fps.AddComponent<Text>();
-        text.fontSize = 26f;
-        text.anchor = new Vector2(0f, 0f);
-        text.offset = new Vector2(24f, 20f);
-        text.sortOrder = 1000;
-        fps.AddComponent<FPSCounter>();
+        var canvas = UIElements.CreateCanvas("FPSCounterCanvas", sortingOrder: 1000);
+        var rt = UIElements.CreateRect("FPSCounter", canvas.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(260f, 80f));
+        var text = UIElements.AddText(rt, "", 26f, Color.white, TextAnchor.UpperLeft, 600);
+        text.font = UIFont.Inter;
+        rt.entity.AddComponent<FPSCounter>();
     }
 }

@@ -11,23 +11,13 @@ public static class LucentUIScene
 
     public static void Build(Scene scene)
     {
-        var title = new Entity("MenuTitle");
-        var t = title.AddComponent<Text>();
-        t.text = "Korvex";
-        t.fontSize = 96f;
-        t.bold = true;
-        t.anchor = new Vector2(0.5f, 0.4f);
-        t.pivot = new Vector2(0.5f, 0.5f);
-        t.color = Color.white;
+        var canvas = UIElements.CreateCanvas("MenuCanvas");
+        var root = canvas.transform;
+        var title = UIElements.CreateRect("MenuTitle", root, new Vector2(0.5f, 0.6f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 140f));
+        UIElements.AddText(title, "Korvex", 96f, Color.white, TextAnchor.MiddleCenter, 700);
 
-        var hint = new Entity("MenuHint");
-        var h = hint.AddComponent<Text>();
-        h.text = "Main menu";
-        h.fontSize = 36f;
-        h.anchor = new Vector2(0.5f, 0.4f);
-        h.pivot = new Vector2(0.5f, 0.5f);
-        h.offset = new Vector2(0f, 100f);
-        h.color = Color.Html("#B8C4E6");
+        var hint = UIElements.CreateRect("MenuHint", root, new Vector2(0.5f, 0.6f), new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(1200f, 60f));
+        UIElements.AddText(hint, "Main menu", 36f, Color.Html("#B8C4E6"), TextAnchor.MiddleCenter);
 
         GameScenes.AddFpsCounter();
     }

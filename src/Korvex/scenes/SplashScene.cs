@@ -11,23 +11,13 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        var title = new Entity("Title");
-        var t = title.AddComponent<Text>();
-        t.text = "KORVEX";
-        t.fontSize = 160f;
-        t.bold = true;
-        t.anchor = new Vector2(0.5f, 0.5f);
-        t.pivot = new Vector2(0.5f, 0.5f);
-        t.color = Color.Html("#F2F5FF");
+        var canvas = UIElements.CreateCanvas("SplashCanvas");
+        var root = canvas.transform;
+        var title = UIElements.CreateRect("Title", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1600f, 220f));
+        UIElements.AddText(title, "KORVEX", 160f, Color.Html("#F2F5FF"), TextAnchor.MiddleCenter, 800);
 
-        var tagline = new Entity("Tagline");
-        var tl = tagline.AddComponent<Text>();
-        tl.text = "run the lane";
-        tl.fontSize = 40f;
-        tl.anchor = new Vector2(0.5f, 0.5f);
-        tl.pivot = new Vector2(0.5f, 0.5f);
-        tl.offset = new Vector2(0f, 120f);
-        tl.color = Color.Html("#8FA3D9");
+        var tagline = UIElements.CreateRect("Tagline", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(1200f, 60f));
+        UIElements.AddText(tagline, "run the lane", 40f, Color.Html("#8FA3D9"), TextAnchor.MiddleCenter);
 
         var splash = new Entity("Splash");
         splash.AddComponent<SplashTransition>().delay = 1.5f;

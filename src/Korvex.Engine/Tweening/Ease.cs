@@ -1,0 +1,38 @@
+namespace Korvex.Engine.Tweening;
+
+/// <summary>The standard easing curves: linear, the in, out and in-out forms of each family, and spring.</summary>
+public enum Ease
+{
+    Linear = 0,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InQuart,
+    OutQuart,
+    InOutQuart,
+    InQuint,
+    OutQuint,
+    InOutQuint,
+    InSine,
+    OutSine,
+    InOutSine,
+    InExpo,
+    OutExpo,
+    InOutExpo,
+    InCirc,
+    OutCirc,
+    InOutCirc,
+    InBounce,
+    OutBounce,
+    InOutBounce,
+    InBack,
+    OutBack,
+    InOutBack,
+    InElastic,
+    OutElastic,
+    InOutElastic,
+    Spring,
+}

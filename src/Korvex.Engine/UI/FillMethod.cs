@@ -1,0 +1,8 @@
+namespace Korvex.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal = 0,
+    Vertical = 1,
+    Radial360 = 2,
+}

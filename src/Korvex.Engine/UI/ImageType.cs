@@ -1,0 +1,7 @@
+namespace Korvex.Engine.UI;
+
+public enum ImageType
+{
+    Simple = 0,
+    Filled = 1,
+}

@@ -1,0 +1,6 @@
+namespace Korvex.Engine.UI;
+
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    public override int mainAxis => 1;
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Brenmoor.LucentUI;
+using Korvex.Engine.Core;
+using Korvex.Engine.Hosting;
+using Korvex.Engine.Input;
+
+namespace Korvex.Tests.UI;
+
+public class GallerySceneTests
+{
+    [Fact]
+    public void GalleryBuildsAndItsKeysDriveTheContainers()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, host.StorageFolder);
+        GameScenes.RegisterAll();
+        host.LoadScene(GalleryScene.Name);
+        host.RunSeconds(1.5f);
+        var popup = Entity.FindObjectOfType<GalleryDirector>()!.popupA!;
+        host.TapKey(Key.Q);
+        host.RunSeconds(1f);
+        Assert.Equal(State.Shown, popup.currentState);
+        Assert.All(popup.GetTransitionableElements(), t => Assert.Equal(Vector3.One, t.transform.localScale));
+        host.TapKey(Key.W);
+        host.RunSeconds(1f);
+        Assert.Equal(State.Hidden, popup.currentState);
+        host.TapKey(Key.T);
+        host.RunSeconds(1f);
+        Assert.Equal(Theme.Dark, LucentUIManager.Instance!.Theme);
+    }
+}
