@@ -258,16 +258,20 @@ public sealed class Generator : Component
         {
             var type = catalogue.First(b => b.id == slot.blockID);
             var e = new Entity($"Chunk [{slot.chunkNumber}]", chunkParents[slot.blockID]);
+            // Built switched off: the chunk updater switches on what is near the player below, so the far
+            // chunks' collision meshes never enter the physics world only to leave it at the first check.
+            e.SetActive(false);
             var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
             var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
             e.AddComponent<MeshFilter>().sharedMesh = mesh;
-            e.AddComponent<MeshRenderer>().sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, type.isTransparent);
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             if (!type.ghostBlock)
             {
                 var collision = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(type.id), slot.positions, removeSharedCubeFaces: true);
                 var collider = e.AddComponent<MeshCollider>();
                 collider.SetMesh(collision.vertices, collision.triangles);
                 collider.sharedMaterial = physicMaterial;
+                collider.enabled = false;
             }
             if (!string.IsNullOrEmpty(type.tag))
             {
@@ -278,6 +282,21 @@ public sealed class Generator : Component
         if (chunkUpdater is not null)
         {
             chunkUpdater.chunks = chunks;
+            chunkUpdater.chunkEnableDistanceAhead = Math.Max(chunkUpdater.chunkViewDistanceAhead, chunkUpdater.chunkCollisionDistanceAhead);
+            chunkUpdater.chunkEnableDistanceBehind = Math.Max(chunkUpdater.chunkViewDistanceBehind, chunkUpdater.chunkCollisionDistanceBehind);
+            var z = chunkUpdater.player is { IsAlive: true } p ? p.transform.position.Z : 0f;
+            chunkUpdater.Refresh((int)MathF.Ceiling(z / 10f));
+        }
+        else
+        {
+            foreach (var c in chunks)
+            {
+                if (c.TryGetCollider(out var collider))
+                {
+                    collider.enabled = true;
+                }
+                c.gameObject!.SetActive(true);
+            }
         }
     }
 
@@ -368,7 +387,7 @@ public sealed class Generator : Component
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
             e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
-            e.AddComponent<MeshRenderer>().sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, type.isTransparent);
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             var box = e.AddComponent<BoxCollider>();
             box.size = Vector3.One;
             box.sharedMaterial = physicMaterial;
@@ -412,6 +431,20 @@ public sealed class Generator : Component
         {
             e.layer = nonStationaryLayer;
         }
+    }
+
+    /// <summary>
+    /// The theme's block material. A theme this version does not know would have no material at all, so its
+    /// blocks are drawn in the first theme's instead of failing the whole course.
+    /// </summary>
+    private static Material? BlockMaterial(bool transparent)
+    {
+        var themes = ResourceManager.Themes;
+        if (themes.Any(t => t.id == GlobalManager.CurrentThemeID))
+        {
+            return GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, transparent);
+        }
+        return themes.Count > 0 ? GlobalManager.GetMaterial(themes[0].id, transparent) : null;
     }
 
     /// <summary>Re-creates the special blocks for a new attempt and puts gravity back to straight down.</summary>
