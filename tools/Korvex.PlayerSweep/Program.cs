@@ -13,11 +13,12 @@ using Korvex.Tests.Gameplay.Player;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var what = args.Length > 0 ? args[0] : "all";
 Log.toConsole = what is "debug" or "probe";
-var speeds = PlayerTuning.DefaultVelocities.Select(v => v * 0.02f).ToArray();
+TestCourse.FillSpeedTable();
+var speeds = RemoteConfigManager.Velocities.Select(v => v * 0.02f).ToArray();
 
 if (what is "jump" or "all")
 {
-    Console.WriteLine("drag  jumpF  pvd   fall | apex  air   | wall window ms at 12/16/20/25/31/38 u/s      | spike min ms");
+    Console.WriteLine("drag  jumpF  pvd   fall | apex  air   | wall window ms at each speed (slowest first)  | spike min ms");
     foreach (var drag in new[] { 1f, 2f, 3f, 4f })
     foreach (var jumpForce in new[] { 440f, 480f, 520f, 560f, 600f })
     foreach (var pvd in new[] { 0f, 7f, 14f, 21f })

@@ -213,7 +213,7 @@ public sealed class Player : Component
         var regular = VelocityOf((int)Speed.Regular);
         if (regular != 0f)
         {
-            GameplayLinks.SetMusicTempo?.Invoke(VelocityOf((int)speed) / regular);
+            AudioManager.Instance?.SetMusicTempo(VelocityOf((int)speed) / regular);
         }
     }
 
@@ -411,7 +411,7 @@ public sealed class Player : Component
                     var sparkle = Entity.Instantiate(gemParticles, transform.position, Quaternion.Identity);
                     Entity.Destroy(sparkle, particlesLifetime);
                 }
-                GameplayLinks.PlayGemSFX?.Invoke();
+                AudioManager.Instance?.PlayGemSFX();
                 break;
         }
     }
@@ -419,7 +419,7 @@ public sealed class Player : Component
     /// <summary>The forward-speed table entry for a speed; 0 for an index the table does not have.</summary>
     public static float VelocityOf(int speedIndex)
     {
-        var table = GameplayLinks.Velocities;
+        var table = RemoteConfigManager.Velocities;
         return speedIndex >= 0 && speedIndex < table.Length && float.IsFinite(table[speedIndex]) ? table[speedIndex] : 0f;
     }
 

@@ -10,12 +10,6 @@ namespace Korvex;
 /// </summary>
 public static class PlayerTuning
 {
-    /// <summary>
-    /// Forward-speed table entries (speed ÷ physics step), VerySlow to Extreme: 12, 16, 20, 25, 31 and 38
-    /// units per second at the 0.02 s step.
-    /// </summary>
-    public static readonly float[] DefaultVelocities = [600f, 800f, 1000f, 1250f, 1550f, 1900f];
-
     public const float Mass = 1f;
     public const float BodyDrag = 3f;
     public static readonly Vector3 BodySize = new(0.8f);

@@ -1,6 +1,6 @@
 namespace Korvex;
 
-/// <summary>A forward speed step; an index into <see cref="GameplayLinks.Velocities"/>.</summary>
+/// <summary>The forward-speed steps; an index into <see cref="RemoteConfigManager.Velocities"/>. Regular is the music's reference tempo.</summary>
 public enum Speed
 {
     VerySlow = 0,

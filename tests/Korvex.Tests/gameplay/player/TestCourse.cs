@@ -25,7 +25,7 @@ public sealed class TestCourse : IDisposable
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
         GlobalManager.PlayerSensitivity = 1f;
-        GameplayLinks.Velocities = (float[])PlayerTuning.DefaultVelocities.Clone();
+        FillSpeedTable();
         Host.Devices.touchSupported = touch;
     }
 
@@ -127,15 +127,20 @@ public sealed class TestCourse : IDisposable
         e.SetActive(true);
     }
 
+    /// <summary>The speed table as a fresh install has it before its first fetch.</summary>
+    public static void FillSpeedTable()
+    {
+        string[] keys = ["VerySlowVelocity", "SlowVelocity", "RegularVelocity", "FastVelocity", "VeryFastVelocity", "ExtremeVelocity"];
+        RemoteConfigManager.Velocities = keys.Select(k => (float)RemoteConfigService.BuiltInDefaults[k]).ToArray();
+    }
+
     /// <summary>Runs physics steps: frames of the host until <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds) => Host.RunSeconds(seconds);
 
     public void Dispose()
     {
         Host.Dispose();
-        GameplayLinks.Velocities = (float[])PlayerTuning.DefaultVelocities.Clone();
-        GameplayLinks.SetMusicTempo = null;
-        GameplayLinks.PlayGemSFX = null;
+        FillSpeedTable();
         GameplayLinks.ApplyRegularLight = null;
     }
 }
