@@ -144,12 +144,12 @@ internal static class BlockMeshes
         b.Box(new Vector3(-H, -H, -H), new Vector3(H, -0.38f, H), plate, Darken(plate, 0.7f));
         for (var i = 0; i < chevrons; i++)
         {
-            var z = -0.3f + i * 0.3f;
+            var z = -0.38f + i * 0.25f;
             var y = -0.375f;
             if (vertical)
             {
                 // Arrows standing up, pointing at the sky: the pull that is about to flip.
-                var yy = -0.3f + i * 0.28f;
+                var yy = -0.3f + i * 0.26f;
                 b.DoubleSidedQuad(new(-0.3f, yy, 0f), new(0f, yy + 0.18f, 0f), new(0f, yy + 0.26f, 0f), new(-0.3f, yy + 0.08f, 0f), glow);
                 b.DoubleSidedQuad(new(0f, yy + 0.18f, 0f), new(0.3f, yy, 0f), new(0.3f, yy + 0.08f, 0f), new(0f, yy + 0.26f, 0f), glow);
             }

@@ -108,7 +108,7 @@ internal static class ThemeCatalogue
         m.SetFloat("Specular", 0.45f);
         m.SetFloat("Shininess", 36f);
         m.SetColor("RimColour", Color.Html(look.rim));
-        m.SetFloat("RimStrength", 0.35f);
+        m.SetFloat("RimStrength", 0.15f);
         m.SetFloat("Detail", 0.07f);
         return m;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
 
 namespace Korvex;
@@ -24,21 +25,9 @@ public sealed class Chunk
         return renderer is not null;
     }
 
-    public bool TryGetCollider(out Component collider)
+    public bool TryGetCollider(out Collider collider)
     {
-        collider = null!;
-        if (gameObject is not { IsAlive: true } e)
-        {
-            return false;
-        }
-        foreach (var c in e.Components)
-        {
-            if (ChunkColliders.IsCollider(c))
-            {
-                collider = c;
-                return true;
-            }
-        }
-        return false;
+        collider = gameObject is { IsAlive: true } e ? e.GetComponent<Collider>()! : null!;
+        return collider is not null;
     }
 }

@@ -51,6 +51,7 @@ public static class GamePlayerSetup
         player.finishParticles = Burst("Finish Particles", 120, 4f, 9f, new Color(2.4f, 2f, 0.6f), new Color(0.6f, 2f, 2.4f), -3f);
         player.gemParticles = Burst("Gem Particles", 24, 1.5f, 4f, new Color(0.55f, 1.6f, 2.2f), new Color(1.8f, 2.2f, 2.4f), -2f);
         playerEntity.SetActive(true);
+        rigEntity.AddComponent<QuickRetry>().player = player;
         return player;
     }
 
