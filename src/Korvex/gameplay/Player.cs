@@ -131,7 +131,9 @@ public sealed class Player : Component
         }
         if (touchscreen is not null)
         {
-            lastTouchPosition = TouchSteering(touchscreen.TouchInSlot(0)?.position.X, Screen.width);
+            var touch = touchscreen.TouchInSlot(0);
+            var down = touch is { phase: not TouchPhase.Ended and not TouchPhase.Canceled };
+            lastTouchPosition = TouchSteering(down ? touch!.Value.position.X : null, Screen.width);
         }
         if (jump)
         {
