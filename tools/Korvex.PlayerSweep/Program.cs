@@ -92,7 +92,7 @@ if (what == "debug")
 if (what is "slope" or "all")
 {
     Console.WriteLine("slopeF | peak above ramp top  landed on block at z   (ramp z=20 onto a 1-high block from z=21)");
-    foreach (var slopeForce in new[] { 0f, 150f, 250f, 350f, 450f })
+    foreach (var slopeForce in new[] { 0f, 200f, 350f, 500f, 650f, 800f })
     {
         var (peak, landZ) = SlopeHop(slopeForce);
         Console.WriteLine($"{slopeForce,6:0} | {peak,19:0.00} {landZ,21:0.0}");

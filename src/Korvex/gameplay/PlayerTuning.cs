@@ -21,7 +21,7 @@ public static class PlayerTuning
     public const float FallMultiplier = 2.2f;
     public const float JumpForce = 600f;
     public const ForceMode JumpForceMode = ForceMode.VelocityChange;
-    public const float SlopeForce = 350f;
+    public const float SlopeForce = 650f;
     public static readonly Vector3 SlopeForceDirection = Vector3.UnitY;
     public const ForceMode SlopeForceMode = ForceMode.VelocityChange;
     public const float GravitySwitchCooldown = 0.5f;

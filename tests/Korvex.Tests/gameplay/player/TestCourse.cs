@@ -64,20 +64,27 @@ public sealed class TestCourse : IDisposable
     /// <summary>A unit block on the grid, as a level places it (tile y = 0 rests on the floor).</summary>
     public Func<Entity> Block(int x, int y, int z, string tag = "Ground") => Box(new Vector3(x, y, z), Vector3.One, tag);
 
-    /// <summary>A block of the catalogue (a slope, a ladder...) with its own collision mesh and tag, as a chunk of one block.</summary>
-    public Func<Entity> CatalogueBlock(byte id, int x, int y, int z)
+    /// <summary>
+    /// Blocks of one catalogue type (slopes, ladders...) merged into one collider with the type's tag, as the
+    /// generator merges a chunk.
+    /// </summary>
+    public Func<Entity> CatalogueBlock(byte id, params (int x, int y, int z)[] cells)
     {
         Entity? made = null;
         extras.Add(() =>
         {
             var type = GameContent.BlockTypes.First(b => b.id == id);
-            var mesh = GlobalManager.GetObjectCollisionMesh(id);
+            var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(id), cells.Select(c => new Vector3(c.x, c.y, c.z)).ToList(), removeSharedCubeFaces: true);
             var e = new Entity(type.name) { tag = type.tag };
-            e.AddComponent<MeshCollider>().SetMesh(mesh.vertices.Select(v => v + new Vector3(x, y, z)).ToArray(), mesh.triangles);
+            e.SetActive(false);
+            e.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+            e.SetActive(true);
             made = e;
         });
         return () => made ?? throw new InvalidOperationException("the course is not built yet");
     }
+
+    public Func<Entity> CatalogueBlock(byte id, int x, int y, int z) => CatalogueBlock(id, (x, y, z));
 
     /// <summary>Builds the course and runs its first frame, so the player has started.</summary>
     public TestCourse Build()
