@@ -12,7 +12,7 @@ using Korvex.Tests.Gameplay.Player;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var what = args.Length > 0 ? args[0] : "all";
-Log.toConsole = what is "debug" or "probe";
+Log.toConsole = false;
 TestCourse.FillSpeedTable();
 var speeds = RemoteConfigManager.Velocities.Select(v => v * 0.02f).ToArray();
 
@@ -20,7 +20,7 @@ if (what is "jump" or "all")
 {
     Console.WriteLine("drag  jumpF  pvd   fall | apex  air   | wall window ms at each speed (slowest first)  | spike min ms");
     foreach (var drag in new[] { 1f, 2f, 3f, 4f })
-    foreach (var jumpForce in new[] { 440f, 480f, 520f, 560f, 600f })
+    foreach (var jumpForce in new[] { 560f, 600f, 620f, 640f, 680f })
     foreach (var pvd in new[] { 0f, 7f, 14f, 21f })
     foreach (var fall in new[] { 1.6f, 2.2f, 2.8f })
     {
@@ -48,44 +48,6 @@ if (what is "steer" or "all")
         var touchQuarter = TouchTop(drag, dragForce, 0.75f);
         var touchEdge = TouchTop(drag, dragForce, 1f);
         Console.WriteLine($"{drag,4:0.0} {force,5:0} {dragForce,5:0.00} | {lane1 * 1000,9:0} {lane3 * 1000,10:0} {top,8:0.0} {stop,11:0.00} {tap,13:0.00} | {touchQuarter,6:0.0} {touchEdge,6:0.0}");
-    }
-}
-
-if (what == "probe")
-{
-    foreach (var inactive in new[] { false, true })
-    {
-        using var host = new Korvex.Engine.Hosting.HeadlessHost(frameTime: 0.02f);
-        SceneManager.RegisterScene("Probe", _ =>
-        {
-            var floor = new Entity("Floor") { tag = "Ground" };
-            floor.transform.position = new Vector3(0, -1, 0);
-            floor.AddComponent<Korvex.Engine.Physics.BoxCollider>().size = new Vector3(21, 1, 100);
-            var e = new Entity("Box");
-            if (inactive) e.SetActive(false);
-            e.transform.position = new Vector3(0, 1, 0);
-            e.AddComponent<Korvex.Engine.Physics.BoxCollider>().size = new Vector3(0.8f);
-            e.AddComponent<Korvex.Engine.Physics.Rigidbody>();
-            e.AddComponent<Korvex.PlayerSweep.ContactLog>();
-            if (inactive) e.AddComponent<Korvex.PlayerSweep.VelocitySetter>();
-            if (inactive) e.SetActive(true);
-        }, false);
-        host.LoadScene("Probe");
-        Console.WriteLine($"inactive={inactive}");
-        host.RunFrames(100);
-    }
-}
-
-if (what == "debug")
-{
-    using var course = new TestCourse(frameTime: 0.02f) { Tune = (p, _) => p.entity.AddComponent<Korvex.PlayerSweep.ContactLog>() };
-    for (var x = -2; x <= 2; x++) { course.CatalogueBlock(4, x, 0, 20); for (var z = 21; z <= 40; z++) course.Block(x, 0, z); }
-    course.Build();
-    for (var i = 0; i < 80; i++)
-    {
-        course.Host.RunFrame();
-        var p = course.Body.position;
-        Console.WriteLine($"{i} z={p.Z:0.00} y={p.Y:0.00} vy={course.Body.velocity.Y:0.00} canJump={course.Player.canJump}");
     }
 }
 
@@ -248,20 +210,3 @@ static (float peak, float landZ) SlopeHop(float slopeForce)
     return (peak, landZ);
 }
 
-namespace Korvex.PlayerSweep
-{
-    internal sealed class VelocitySetter : Component
-    {
-        protected override void FixedUpdate()
-        {
-            var b = GetComponent<Korvex.Engine.Physics.Rigidbody>()!;
-            b.velocity = b.velocity with { Z = 20f };
-        }
-    }
-
-    internal sealed class ContactLog : Component
-    {
-        protected override void OnCollisionEnter(Collision c) => Console.WriteLine($"enter {c.entity.name} tag={c.tag}");
-        protected override void OnCollisionExit(Collision c) => Console.WriteLine($"exit {c.entity.name} tag={c.tag}");
-    }
-}

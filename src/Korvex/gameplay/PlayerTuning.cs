@@ -18,8 +18,8 @@ public static class PlayerTuning
     public const ForceMode SidewaysForceMode = ForceMode.Force;
     public const float DragForce = 2f;
     public const float PseudoVerticalDrag = 14f;
-    public const float FallMultiplier = 2.2f;
-    public const float JumpForce = 600f;
+    public const float FallMultiplier = 2.8f;
+    public const float JumpForce = 640f;
     public const ForceMode JumpForceMode = ForceMode.VelocityChange;
     public const float SlopeForce = 650f;
     public static readonly Vector3 SlopeForceDirection = Vector3.UnitY;

@@ -92,22 +92,25 @@ public sealed class JumpTests
     public void TheJumpClearsOneBlockAtEverySpeedButNotTwo(int speed, int height, bool clears)
     {
         var (over, under) = TimeAboveOneBlock();
-        var v = RemoteConfigManagerVelocity(speed);
-        // Take off where the body's time above the block's top is centred on its passage over it (1.8 units:
-        // the block's depth and the body's).
-        var lead = (v * over + v * under - 1.8f) / 2f;
         using var course = new TestCourse();
         for (var y = 0; y < height; y++)
         {
-            course.Block(0, y, 20);
+            course.Block(0, y, 30);
         }
         course.Build();
         course.Player.ChangeSpeed((Speed)speed, false);
-        var takeOffZ = 19.5f - 0.4f - lead;
+        course.Run(0.5f);
+        var z0 = course.Body.position.Z;
+        course.Run(0.5f);
+        var v = (course.Body.position.Z - z0) / 0.5f;
+        // Take off where the body's time above the block's top is centred on its passage over it (1.8 units:
+        // the block's depth and the body's).
+        var lead = (v * over + v * under - 1.8f) / 2f;
+        var takeOffZ = 29.5f - 0.4f - lead;
         Assert.True(course.Host.RunUntil(() => course.Body.position.Z >= takeOffZ, 600));
         course.Host.TapKey(Key.Space);
         course.Run(1.5f);
-        Assert.Equal(clears, course.Body.position.Z > 21f);
+        Assert.Equal(clears, course.Body.position.Z > 31f);
     }
 
     /// <summary>Seconds after the jump key at which the body's bottom rises above a block's top and falls below it again.</summary>
@@ -134,5 +137,4 @@ public sealed class JumpTests
         return (over, under);
     }
 
-    private static float RemoteConfigManagerVelocity(int speed) => RemoteConfigManager.Velocities[speed] * 0.02f;
 }
