@@ -10,8 +10,8 @@ namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// The physics world of the running engine, over Jitter2. Each fixed step, after every FixedUpdate, it
-/// takes over transforms the game moved (teleports), applies the gathered forces, steps the world,
-/// applies drag, writes the poses back and then calls the collision and trigger hooks of both entities.
+/// takes over transforms the game moved (teleports), applies the gathered forces and drag, steps the world,
+/// writes the poses back and then calls the collision and trigger hooks of both entities.
 /// Reached through <see cref="Physics"/>.
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
@@ -672,6 +672,19 @@ public sealed class PhysicsSystem : EngineSystem
             }
             rb.pendingVelocity = Vector3.Zero;
             rb.pendingAngular = Vector3.Zero;
+            if (!rb.isKinematic)
+            {
+                // Drag acts before the bodies move, so a velocity the game sets every step is damped too
+                // (a body whose drag keeps rising comes to rest however it is driven).
+                if (rb.drag > 0f)
+                {
+                    b.Velocity = (Vector3)b.Velocity / (1f + rb.drag * dt);
+                }
+                if (rb.angularDrag > 0f)
+                {
+                    b.AngularVelocity = (Vector3)b.AngularVelocity / (1f + rb.angularDrag * dt);
+                }
+            }
             link.velocityBeforeStep = b.Velocity;
         }
     }
@@ -682,17 +695,6 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var rb = link.rigidbody!;
             var b = link.body!;
-            if (!rb.isKinematic)
-            {
-                if (rb.drag > 0f)
-                {
-                    b.Velocity = (Vector3)b.Velocity / (1f + rb.drag * dt);
-                }
-                if (rb.angularDrag > 0f)
-                {
-                    b.AngularVelocity = (Vector3)b.AngularVelocity / (1f + rb.angularDrag * dt);
-                }
-            }
             var p = (Vector3)b.Position;
             var q = (Quaternion)b.Orientation;
             if (!Collider.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W))

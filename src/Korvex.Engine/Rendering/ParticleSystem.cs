@@ -77,7 +77,7 @@ public sealed class ParticleSystem : Component
     public int particleCount => count;
 
     /// <summary>The live particles, in <see cref="simulationSpace"/>.</summary>
-    public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
+    public ReadOnlySpan<Particle> particles => (pool ?? []).AsSpan(0, count);
 
     /// <summary>Makes the random draws repeat (tests, recordings).</summary>
     public void SetSeed(int seed) => random = new Random(seed);
@@ -191,7 +191,8 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private float Range(float a, float b) => a + (float)random.NextDouble() * (b - a);
+    // A copy made from a template comes without the NonCopied pool and generator; it gets its own on first use.
+    private float Range(float a, float b) => a + (float)(random ??= new Random()).NextDouble() * (b - a);
 
     private void Spawn()
     {
@@ -199,6 +200,7 @@ public sealed class ParticleSystem : Component
         {
             return;
         }
+        pool ??= [];
         if (count == pool.Length)
         {
             Array.Resize(ref pool, Math.Min(maxParticles, Math.Max(16, pool.Length * 2)));

@@ -60,6 +60,7 @@ public static class GameScene
         generator.loadPopupAuthor = card.author;
         generator.jumpingToggle = card.jumping;
         generator.jumpingToggleTooltip = card.jumpingTooltip;
+        GamePlayerSetup.Attach(player, camera, generator);
 
         GameScenes.AddFpsCounter();
     }
