@@ -15,6 +15,7 @@ public static class GameScenes
     {
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
+        SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
     }
 
     internal static void AddFpsCounter()

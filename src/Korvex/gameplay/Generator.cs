@@ -1,0 +1,446 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
+using Korvex.Engine.Rendering;
+using Korvex.Engine.UI;
+
+namespace Korvex;
+
+/// <summary>
+/// Turns the current level's file into the course of the play scene: theme, floor, finish line and fireworks,
+/// ordinary blocks merged into chunks, special blocks as entities of their own, and gems. On a retry it
+/// re-creates only the special blocks, whose state the run may have changed.
+/// </summary>
+public sealed class Generator : Component
+{
+    // ----- process-wide: set by whoever starts a play -----
+
+    /// <summary>Server id of the level to play; −1 for a preview of the working level.</summary>
+    public static int CurrentLevelID = -1;
+    public static string CurrentLevelName = "Level Name";
+    public static string CurrentLevelAuthor = "Level Author";
+
+    /// <summary>True when the level is the working level "wip.level".</summary>
+    public static bool IsEditorPreview;
+
+    public static LevelSerializationEngine Engine = LevelSerializationEngine.Indev;
+
+    /// <summary>What the play flow runs when the player leaves the level; each starter returns to its own scene.</summary>
+    public static Action? OnExit;
+
+    /// <summary>The largest y among the current level's tiles; crushing blocks rise to one above it.</summary>
+    public static int HighestPoint;
+
+    /// <summary>
+    /// A level file to play as it stands, in either encoding, instead of the downloaded or working level. Set
+    /// by the desktop program's --play and by tests; the user's own level files are never read or written then.
+    /// </summary>
+    public static string? PlayFilePath;
+
+    // ----- set with the scene -----
+
+    public Camera? camera;
+    public Entity? player;
+    public PhysicMaterial? physicMaterial;
+    public Entity? floorSlice100;
+    public Entity? floorSlice500;
+    public Entity? gem;
+    public Transform? gemParent;
+    public Entity? finishLine;
+    public Entity? fireworksTemplate;
+    public Text? loadPopupTitle;
+    public Text? loadPopupAuthor;
+
+    /// <summary>The jumping indicator; a plain text showing its state until the toggle widget exists.</summary>
+    public Text? jumpingToggle;
+
+    /// <summary>The indicator's tooltip; a plain text holding its title and text until the tooltip widget exists.</summary>
+    public Text? jumpingToggleTooltip;
+
+    /// <summary>Raised once the level's metadata is known; the play flow starts the music from it.</summary>
+    public event Action? onLoadMetadata;
+
+    // ----- values -----
+
+    public int chunkSize = 10;
+    public byte theme;
+    public byte soundtrack;
+    public short length;
+    public bool jumpingIsEnabled;
+    public int closestPoint;
+    public int furthestPoint;
+    public Level? loadedLevel;
+    public bool hasBeenLoaded;
+    public List<Entity> tileEntities = [];
+    public List<LevelTile> unmergeables = [];
+    public List<(int x, int y, int z)> usedPositions = [];
+    public List<(int x, int z)> gemPositions = [];
+    [NonCopied] public ChunkUpdater? chunkUpdater;
+
+    /// <summary>What was wrong with the level file, for the play flow to show; null when it was fine or absent.</summary>
+    public string? loadProblem;
+
+    /// <summary>Time spent in the phases of the first generation.</summary>
+    public GenerationTimings timings;
+
+    /// <summary>The entities made by <see cref="SpawnLevelCharacteristics"/>, for the play flow and tests.</summary>
+    public Entity? floor;
+    public Entity? finishLineInstance;
+    public Entity? fireworks;
+
+    /// <summary>The chunk parents, one per block id, made by the first generation.</summary>
+    public Dictionary<byte, Transform> chunkParents = [];
+
+    [NonCopied] public Random random = new();
+
+    [NonCopied] private bool decodeAttempted;
+    [NonCopied] private int nonStationaryLayer;
+
+    protected override void Awake() => chunkUpdater = GetComponent<ChunkUpdater>();
+
+    protected override void Start() => StartRoutine(GenerateLevel2());
+
+    protected override void OnDisable() => onLoadMetadata = null;
+
+    /// <summary>The level file this generator plays.</summary>
+    public static string LevelFilePath()
+    {
+        if (PlayFilePath is not null)
+        {
+            return PlayFilePath;
+        }
+        return IsEditorPreview
+            ? GlobalManager.CurrentWIPLevel
+            : Path.Combine(GlobalManager.DownloadedLevelsPath, CurrentLevelID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".level");
+    }
+
+    /// <summary>Builds the course; it runs to its end in its first step.</summary>
+    public IEnumerator GenerateLevel2()
+    {
+        var path = LevelFilePath();
+        if (!File.Exists(path))
+        {
+            yield break;
+        }
+        nonStationaryLayer = Layers.NameToLayer("NonStationary");
+        if (!hasBeenLoaded)
+        {
+            if (!decodeAttempted)
+            {
+                decodeAttempted = true;
+                var watch = Stopwatch.StartNew();
+                loadedLevel = Decode(path);
+                timings = timings with { decode = watch.Elapsed.TotalMilliseconds };
+            }
+            if (loadedLevel is null)
+            {
+                yield break;
+            }
+            BuildCourse(loadedLevel);
+        }
+        var special = Stopwatch.StartNew();
+        CreateSpecialBlocks();
+        if (!hasBeenLoaded)
+        {
+            timings = timings with { specialBlocks = special.Elapsed.TotalMilliseconds };
+            if (GlobalManager.EnableConsoleOutput)
+            {
+                Log.Info($"Generated the level in {timings.total:0.0}ms (decode {timings.decode:0.0}, sort {timings.sort:0.0}, chunks {timings.chunks:0.0}, special blocks {timings.specialBlocks:0.0}, gems {timings.gems:0.0})");
+            }
+        }
+        hasBeenLoaded = true;
+    }
+
+    private Level? Decode(string path)
+    {
+        try
+        {
+            var level = PlayFilePath is not null
+                ? DataStructures.DeserializeLevel(File.ReadAllBytes(path))
+                : DataStructures.DeserializeLevel(path, Engine);
+            if (level is null)
+            {
+                Problem($"The level file {Path.GetFileName(path)} holds no level.");
+            }
+            return level;
+        }
+        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private void Problem(string message)
+    {
+        Log.Warning(message);
+        loadProblem = loadProblem is null ? message : loadProblem + "\n" + message;
+    }
+
+    private void BuildCourse(Level level)
+    {
+        unmergeables.Clear();
+        usedPositions = [];
+        gemPositions = [];
+
+        theme = level.theme;
+        soundtrack = level.audioStyle;
+        length = level.length;
+        jumpingIsEnabled = level.jumping;
+        GlobalManager.CurrentThemeID = theme;
+        GlobalManager.CurrentSoundtrackID = soundtrack;
+
+        var state = jumpingIsEnabled ? "enabled" : "disabled";
+        if (jumpingToggle is not null)
+        {
+            jumpingToggle.text = "Jumping " + state;
+        }
+        if (jumpingToggleTooltip is not null)
+        {
+            jumpingToggleTooltip.text = "Jumping " + state + "\n" + "Jumping is " + state + " in this level.";
+        }
+
+        closestPoint = length;
+        furthestPoint = 0;
+        onLoadMetadata?.Invoke();
+        if (loadPopupTitle is not null)
+        {
+            loadPopupTitle.text = CurrentLevelName;
+        }
+        if (loadPopupAuthor is not null)
+        {
+            loadPopupAuthor.text = "by " + CurrentLevelAuthor;
+        }
+
+        SpawnLevelCharacteristics();
+
+        var catalogue = ResourceManager.BlockTypes;
+        var kinds = catalogue.Select(b => new BlockKind(b.id, b.canBeMerged)).ToList();
+        var watch = Stopwatch.StartNew();
+        var pass = TilePass.Run(level, kinds);
+        HighestPoint = pass.highestPoint;
+        closestPoint = pass.closestPoint;
+        furthestPoint = pass.furthestPoint;
+        usedPositions = pass.usedPositions;
+        unmergeables = pass.unmergeables;
+        if (pass.skippedTiles > 0)
+        {
+            Problem($"{pass.skippedTiles} block(s) of this level are of a kind this version does not know (id {string.Join(", ", pass.unknownIds)}); they were left out.");
+        }
+        timings = timings with { sort = watch.Elapsed.TotalMilliseconds };
+
+        watch.Restart();
+        BuildChunks(catalogue, kinds, pass);
+        timings = timings with { chunks = watch.Elapsed.TotalMilliseconds };
+
+        watch.Restart();
+        if (GlobalManager.IsLoggedIn && !IsEditorPreview)
+        {
+            ScatterGems();
+        }
+        timings = timings with { gems = watch.Elapsed.TotalMilliseconds };
+    }
+
+    private void BuildChunks(List<BlockType> catalogue, List<BlockKind> kinds, TilePass pass)
+    {
+        chunkParents = [];
+        foreach (var type in catalogue)
+        {
+            var parent = new Entity($"Chunks for {type.name}#{type.id}", transform);
+            chunkParents.TryAdd(type.id, parent.transform);
+        }
+        // Only slices that hold blocks get an entity: making one per empty slice only to destroy it again would
+        // cost an entity per block type and 10 units of lane.
+        var chunks = new List<Chunk>();
+        foreach (var slot in ChunkGrid.Fill(kinds, pass, Math.Max(1, chunkSize)))
+        {
+            var type = catalogue.First(b => b.id == slot.blockID);
+            var e = new Entity($"Chunk [{slot.chunkNumber}]", chunkParents[slot.blockID]);
+            var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
+            var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
+            e.AddComponent<MeshFilter>().sharedMesh = mesh;
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
+            if (!type.ghostBlock)
+            {
+                var collision = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(type.id), slot.positions, removeSharedCubeFaces: true);
+                var collider = e.AddComponent<MeshCollider>();
+                collider.SetMesh(collision.vertices, collision.triangles);
+                collider.sharedMaterial = physicMaterial;
+            }
+            if (!string.IsNullOrEmpty(type.tag))
+            {
+                e.tag = type.tag;
+            }
+            chunks.Add(chunk);
+        }
+        if (chunkUpdater is not null)
+        {
+            chunkUpdater.chunks = chunks;
+        }
+    }
+
+    private void ScatterGems()
+    {
+        var max = CalculateMaxGems(50, 750, length, furthestPoint - closestPoint);
+        var count = GemScatter.Count(random, max, closestPoint, furthestPoint);
+        if (count == 0 || gem is null)
+        {
+            return;
+        }
+        var used = new HashSet<(int x, int y, int z)>(usedPositions);
+        foreach (var (x, y, z) in GemScatter.Place(random, count, closestPoint, furthestPoint, used, gemPositions))
+        {
+            Entity.Instantiate(gem, new Vector3(x, y, z), Quaternion.Identity, gemParent ?? transform);
+        }
+    }
+
+    /// <summary>Theme look, floor, finish line and fireworks; false when the level's theme is not in the catalogue.</summary>
+    public bool SpawnLevelCharacteristics()
+    {
+        var template = length <= 100 ? floorSlice100 : floorSlice500;
+        if (template is not null)
+        {
+            floor = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity, transform);
+            // A level of negative length still gets its 100 units of floor rather than a mirrored one.
+            floor.transform.localScale = new Vector3(21f, 1f, Math.Max(0, (int)length) + 100f);
+            floor.transform.position = new Vector3(0f, -1f, -70f);
+        }
+
+        var look = ResourceManager.Themes.FirstOrDefault(t => t.id == theme);
+        if (look is null)
+        {
+            Problem($"The level's theme {theme} is not one this version knows; the course is built without it.");
+            return false;
+        }
+        if (camera is not null)
+        {
+            camera.clearFlags = look.skybox is not null ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
+            camera.backgroundColor = look.skyColour;
+        }
+        RenderSettings.skybox = look.skybox;
+        RenderSettings.fogColor = look.fogColour;
+        if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
+        {
+            floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
+            floorRenderer.material!.DisableKeyword("CLOSE_FADE_ON");
+        }
+
+        if (finishLine is not null)
+        {
+            finishLineInstance = Entity.Instantiate(finishLine, new Vector3(0f, -1f, length + 5f), Quaternion.Identity, transform);
+            if (finishLineInstance.GetComponentInChildren<Renderer>(true) is { } finishRenderer)
+            {
+                finishRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
+            }
+        }
+        if (!GlobalManager.ReducedGraphics && fireworksTemplate is not null)
+        {
+            fireworks = Entity.Instantiate(fireworksTemplate, new Vector3(0f, -5f, length + 40f), Quaternion.Identity, transform);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
+    /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
+    /// </summary>
+    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
+    {
+        var a = MathF.Ceiling((float)((levelLength - 100) * (maxMax - minMax)) / 4900f + minMax);
+        var bound = MathF.Ceiling(a / ((float)levelLength / levelSpan));
+        // No span (no blocks, or all in one row) gives no bound; a length of 0 with blocks would divide by
+        // zero and overflow, so it gets the bound of the longest level.
+        if (float.IsNaN(bound) || bound <= 0f)
+        {
+            return 0;
+        }
+        return bound >= int.MaxValue ? maxMax : (int)bound;
+    }
+
+    private void CreateSpecialBlocks()
+    {
+        var catalogue = ResourceManager.BlockTypes;
+        foreach (var tile in unmergeables)
+        {
+            var type = catalogue.First(b => b.id == tile.id);
+            var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
+            e.transform.position = new Vector3(tile.x, tile.y, tile.z);
+            e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
+            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
+            var box = e.AddComponent<BoxCollider>();
+            box.size = Vector3.One;
+            box.sharedMaterial = physicMaterial;
+
+            var settings = SpecialBlockSettings.From(tile.data, out var problem);
+            if (problem is not null)
+            {
+                Problem($"The block at ({tile.x}, {tile.y}, {tile.z}) has a bad property: {problem}; it keeps its default.");
+            }
+            var marker = e.AddComponent<LevelBlock>();
+            marker.tile = tile;
+            marker.settings = settings;
+
+            if (!string.IsNullOrEmpty(type.tag))
+            {
+                e.tag = type.tag;
+            }
+            if (type.moving)
+            {
+                AddMover(e, box, RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionZ);
+            }
+            if (type.crushing)
+            {
+                AddMover(e, box, RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ);
+            }
+            if (type.gravitySwitcher || type.teleporter || type.speedChanger || type.lightController)
+            {
+                box.isTrigger = true;
+            }
+            tileEntities.Add(e);
+        }
+    }
+
+    private void AddMover(Entity e, BoxCollider box, RigidbodyConstraints freeze)
+    {
+        var body = e.AddComponent<Rigidbody>();
+        body.constraints = freeze | RigidbodyConstraints.FreezeRotation;
+        body.useGravity = false;
+        box.size = new Vector3(0.95f);
+        if (nonStationaryLayer >= 0)
+        {
+            e.layer = nonStationaryLayer;
+        }
+    }
+
+    /// <summary>
+    /// The theme's block material. A theme this version does not know would have no material at all, so its
+    /// blocks are drawn in the first theme's instead of failing the whole course.
+    /// </summary>
+    private static Material? BlockMaterial(bool transparent)
+    {
+        var themes = ResourceManager.Themes;
+        if (themes.Any(t => t.id == GlobalManager.CurrentThemeID))
+        {
+            return GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, transparent);
+        }
+        return themes.Count > 0 ? GlobalManager.GetMaterial(themes[0].id, transparent) : null;
+    }
+
+    /// <summary>Re-creates the special blocks for a new attempt and puts gravity back to straight down.</summary>
+    public void Reset()
+    {
+        foreach (var e in tileEntities)
+        {
+            Entity.Destroy(e);
+        }
+        tileEntities.Clear();
+        if (chunkUpdater is not null)
+        {
+            chunkUpdater.lastZPosition = -100;
+        }
+        StartRoutine(GenerateLevel2());
+        Physics.gravity = new Vector3(0f, -9.81f, 0f);
+    }
+}

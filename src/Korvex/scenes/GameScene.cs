@@ -1,0 +1,132 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
+using Korvex.Engine.Rendering;
+using Korvex.Engine.UI;
+
+namespace Korvex;
+
+/// <summary>
+/// The play scene: catalogues, camera rig, main light, the generator with its templates and chunk updater,
+/// the player's body and the loading card. The generator builds the course from the level file when it starts.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Where the player's body starts: on the floor, 50 units before the lane, where the progress bar reads 0.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0f, -50f);
+
+    /// <summary>
+    /// A distance along the lane at which the player starts instead, for trying out one part of a level (the
+    /// desktop program's --play-at); null starts at the beginning.
+    /// </summary>
+    public static float? StartDistance;
+
+    public static void Build(Scene scene)
+    {
+        GameContent.AddResourceManager(new Entity("ResourceManager"));
+
+        var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
+        var player = CreatePlayer(start);
+        var camera = CreateCameraRig(start);
+        CreateLight();
+
+        var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
+        var generatorEntity = new Entity("Generator");
+        var updater = generatorEntity.AddComponent<ChunkUpdater>();
+        updater.player = player;
+        // Drawing reaches as far as the fog does; collision stays close, where the player can touch it.
+        updater.chunkUpdateInterval = 0.1f;
+        updater.chunkViewDistanceAhead = 16;
+        updater.chunkViewDistanceBehind = 2;
+        updater.chunkCollisionDistanceAhead = 3;
+        updater.chunkCollisionDistanceBehind = 2;
+
+        var gems = new Entity("Gems");
+        var card = CreateLoadingCard();
+
+        var generator = generatorEntity.AddComponent<Generator>();
+        generator.camera = camera;
+        generator.player = player;
+        generator.physicMaterial = physicMaterial;
+        generator.floorSlice100 = GameTemplates.Floor("floorSlice100", 10);
+        generator.floorSlice500 = GameTemplates.Floor("floorSlice500", 50);
+        generator.gem = GameTemplates.Gem();
+        generator.gemParent = gems.transform;
+        generator.finishLine = GameTemplates.FinishLine();
+        generator.fireworksTemplate = GameTemplates.Fireworks();
+        generator.loadPopupTitle = card.title;
+        generator.loadPopupAuthor = card.author;
+        generator.jumpingToggle = card.jumping;
+        generator.jumpingToggleTooltip = card.jumpingTooltip;
+
+        GameScenes.AddFpsCounter();
+    }
+
+    private static Entity CreatePlayer(Vector3 start)
+    {
+        var player = new Entity("Player") { tag = "Player" };
+        var layer = Layers.NameToLayer("Player");
+        if (layer >= 0)
+        {
+            player.layer = layer;
+        }
+        player.transform.position = start;
+        player.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
+        player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
+        player.AddComponent<BoxCollider>().size = new Vector3(0.8f);
+        var body = player.AddComponent<Rigidbody>();
+        body.mass = 1f;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+        return player;
+    }
+
+    private static Camera CreateCameraRig(Vector3 start)
+    {
+        var rig = new Entity("CameraRig");
+        rig.transform.position = start;
+        var cameraEntity = new Entity("Main Camera", rig.transform) { tag = "MainCamera" };
+        cameraEntity.transform.localPosition = new Vector3(0f, 3.4f, -6.5f);
+        cameraEntity.transform.localEulerAngles = new Vector3(14f, 0f, 0f);
+        var camera = cameraEntity.AddComponent<Camera>();
+        camera.fieldOfView = 70f;
+        camera.farClipPlane = 400f;
+        return camera;
+    }
+
+    private static void CreateLight()
+    {
+        var e = new Entity("Directional Light");
+        e.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        var light = e.AddComponent<Light>();
+        light.intensity = 1.25f;
+        light.shadows = LightShadows.Soft;
+        RenderSettings.sun = light;
+        RenderSettings.ambientLight = new Color(0.75f, 0.75f, 0.75f);
+    }
+
+    private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
+    {
+        var card = new Entity("LoadScreen");
+        Text Line(string name, float size, bool bold, float y, string colour)
+        {
+            var e = new Entity(name, card.transform);
+            var t = e.AddComponent<Text>();
+            t.fontSize = size;
+            t.bold = bold;
+            t.anchor = new Vector2(0.5f, 0.42f);
+            t.pivot = new Vector2(0.5f, 0.5f);
+            t.offset = new Vector2(0f, y);
+            t.color = Color.Html(colour);
+            t.sortOrder = 100;
+            return t;
+        }
+        var title = Line("LevelTitle", 84f, true, 0f, "#FFFFFF");
+        var author = Line("LevelAuthor", 38f, false, 80f, "#DDE6FF");
+        var jumping = Line("JumpingIndicator", 30f, true, 150f, "#FFE6A0");
+        var tooltip = Line("JumpingTooltip", 24f, false, 195f, "#C8D2EE");
+        return (title, author, jumping, tooltip);
+    }
+}

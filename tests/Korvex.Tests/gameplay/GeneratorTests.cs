@@ -1,0 +1,364 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Hosting;
+using Korvex.Engine.Physics;
+using Korvex.Engine.Rendering;
+
+
+namespace Korvex.Tests.Gameplay;
+
+/// <summary>The play scene built from real level files in the storage folder, as the level browser leaves them.</summary>
+public sealed class GeneratorTests : IDisposable
+{
+    private const byte Stone = 0;
+    private const byte Moss = 1;
+    private const byte Slider = 9;
+    private const byte Crusher = 10;
+    private const byte Ghost = 12;
+    private const byte Teleporter = 13;
+    private const byte SpeedChanger = 14;
+
+    private readonly HeadlessHost host = new();
+    private readonly List<string> warnings = [];
+
+    public GeneratorTests()
+    {
+        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        Generator.CurrentLevelID = 42;
+        Generator.IsEditorPreview = false;
+        Generator.PlayFilePath = null;
+        Generator.Engine = LevelSerializationEngine.Lightning;
+        Generator.HighestPoint = 0;
+        Log.messageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.messageLogged -= OnLog;
+        Generator.PlayFilePath = null;
+        GameScene.StartDistance = null;
+        host.Dispose();
+    }
+
+    private void OnLog(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning)
+        {
+            warnings.Add(message);
+        }
+    }
+
+    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
+
+    private string Downloaded(int id) => Path.Combine(GlobalManager.DownloadedLevelsPath, $"{id}.level");
+
+    private Generator Play(short length, params LevelTile[] tiles) => Play(new Korvex.Level { theme = 1, length = length, tiles = tiles });
+
+    private Generator Play(Korvex.Level level)
+    {
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        DataStructures.SerializeLevel(level, Downloaded(42));
+        return Load();
+    }
+
+    private Generator Load()
+    {
+        host.LoadScene(GameScene.Name);
+        host.RunFrame();
+        return Entity.FindObjectOfType<Generator>()!;
+    }
+
+    private static List<Entity> Children(Generator g, string prefix) =>
+        [.. g.transform.Children.Select(c => c.entity).Where(e => e.IsAlive && e.name.StartsWith(prefix, StringComparison.Ordinal))];
+
+    private static Transform ChunkParent(Generator g, string name) => Children(g, "Chunks for " + name).Single().transform;
+
+    [Theory]
+    [InlineData(100, "floorSlice100")]
+    [InlineData(101, "floorSlice500")]
+    public void TheFloorIsTheShortOrLongSliceAndCoversTheLaneFrom70BeforeTheStart(short length, string template)
+    {
+        var g = Play(length, T(Stone, 0, 0, 5));
+        Assert.StartsWith(template, g.floor!.name, StringComparison.Ordinal);
+        Assert.Equal(new Vector3(21f, 1f, length + 100f), g.floor.transform.localScale);
+        Assert.Equal(new Vector3(0f, -1f, -70f), g.floor.transform.position);
+        var renderer = g.floor.GetComponent<MeshRenderer>()!;
+        Assert.False(renderer.sharedMaterial!.IsKeywordEnabled("CLOSE_FADE_ON"));
+        Assert.Equal(new Vector3(0f, -1f, length + 5f), g.finishLineInstance!.transform.position);
+        Assert.Equal("CompleteTrigger", g.finishLineInstance.transform.Children.Single(c => c.entity.tag == "CompleteTrigger").entity.tag);
+        Assert.Equal(new Vector3(0f, -5f, length + 40f), g.fireworks!.transform.position);
+        Assert.Equal(GameContent.Themes[1].skyColour, g.camera!.backgroundColor);
+        Assert.Equal(GameContent.Themes[1].fogColour, RenderSettings.fogColor);
+    }
+
+    [Fact]
+    public void BlocksAreMergedIntoChunksNumberedBySliceAndEmptyTypesKeepOnlyTheirParent()
+    {
+        var g = Play(300, T(Stone, 0, 0, 300), T(Stone, 1, 0, 10), T(Stone, 2, 0, 11), T(Stone, 3, 0, 0), T(Stone, 4, 0, 12), T(Ghost, 0, 0, 50));
+        Assert.Equal(31, ChunkGrid.SlotCount(300, g.chunkSize));
+        var stone = ChunkParent(g, "Stone Block#0");
+        Assert.Equal(["Chunk [0]", "Chunk [1]", "Chunk [2]", "Chunk [30]"], stone.Children.Select(c => c.entity.name));
+        var chunks = g.chunkUpdater!.chunks!;
+        Assert.Equal([(0, 0), (0, 1), (0, 2), (0, 30), (12, 5)], chunks.Select(c => ((int)c.blockID, c.chunkNumber)));
+        Assert.Equal(2, chunks[2].positions.Count);
+        Assert.Empty(ChunkParent(g, "Moss Block#1").Children);
+        Assert.Equal(GameContent.BlockTypes.Count, Children(g, "Chunks for ").Count);
+
+        // One combined mesh and collider per chunk; a ghost chunk is seen but never touched.
+        Assert.True(chunks[2].TryGetCollider(out _));
+        Assert.InRange(chunks[2].gameObject!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount, 1, 2 * GlobalManager.GetObjectMesh(Stone).vertexCount);
+        Assert.Equal("Ground", chunks[0].gameObject!.tag);
+        Assert.False(chunks[4].TryGetCollider(out _));
+        Assert.True(chunks[4].TryGetRenderer(out _));
+    }
+
+    [Fact]
+    public void BlocksPastTheFinishOrBehindTheStartKeepChunksOfTheirOwn()
+    {
+        var g = Play(100, T(Stone, 0, 0, 250), T(Stone, 0, 0, -15));
+        Assert.Equal([-1, 25], g.chunkUpdater!.chunks!.Select(c => c.chunkNumber));
+        Assert.Null(g.loadProblem);
+    }
+
+    [Fact]
+    public void SpecialBlocksAreEntitiesWithTheirFlagsAndRetryRecreatesThemAndResetsGravity()
+    {
+        var g = Play(200,
+            T(Slider, 3, 0, 40), T(Crusher, -2, 0, 60),
+            T(Teleporter, 0, 0, 80, []),
+            T(Teleporter, 5, 0, 120, new() { ["TPid"] = 7, ["TPtype"] = 1 }),
+            T(SpeedChanger, 0, 0, 90, new() { ["SPspeed"] = 4, ["SPmusic"] = 0 }),
+            T(SpeedChanger, 1, 0, 90, null),
+            T(Stone, 0, 0, 5));
+        Assert.Equal(6, g.tileEntities.Count);
+        var slider = g.tileEntities[0];
+        Assert.Equal("Block [Slider#9]", slider.name);
+        Assert.Equal(new Vector3(3f, 0f, 40f), slider.transform.position);
+        Assert.Equal(Layers.NameToLayer("NonStationary"), slider.layer);
+        var body = slider.GetComponent<Rigidbody>()!;
+        Assert.False(body.useGravity);
+        Assert.Equal(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation, body.constraints);
+        Assert.Equal(new Vector3(0.95f), slider.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation,
+            g.tileEntities[1].GetComponent<Rigidbody>()!.constraints);
+
+        // A teleporter without properties is entry teleporter 0; every trigger block is a trigger volume.
+        var entry = g.tileEntities[2];
+        Assert.Equal("Teleporter", entry.tag);
+        Assert.True(entry.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.Equal((0, SpecialBlockSettings.EntryType), (entry.GetComponent<LevelBlock>()!.settings.teleporterID, entry.GetComponent<LevelBlock>()!.settings.teleporterType));
+        Assert.Equal((7, 1), ((int)g.tileEntities[3].GetComponent<LevelBlock>()!.settings.teleporterID, (int)g.tileEntities[3].GetComponent<LevelBlock>()!.settings.teleporterType));
+        Assert.Equal((4, false), ((int)g.tileEntities[4].GetComponent<LevelBlock>()!.settings.speed, g.tileEntities[4].GetComponent<LevelBlock>()!.settings.changeMusicSpeed));
+        Assert.Equal(SpecialBlockSettings.Defaults, g.tileEntities[5].GetComponent<LevelBlock>()!.settings);
+
+        var before = g.tileEntities.ToList();
+        var gems = g.gemParent!.childCount;
+        var chunks = g.chunkUpdater!.chunks;
+        Physics.gravity = new Vector3(0f, 9.81f, 0f);
+        g.chunkUpdater.lastZPosition = 40;
+        g.Reset();
+        host.RunFrame();
+        Assert.All(before, e => Assert.False(e.IsAlive));
+        Assert.Equal(before.Select(e => e.name), g.tileEntities.Select(e => e.name));
+        Assert.All(g.tileEntities, e => Assert.True(e.IsAlive));
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Physics.gravity);
+        Assert.Equal(-100, g.chunkUpdater.lastZPosition);
+        Assert.Same(chunks, g.chunkUpdater.chunks);
+        Assert.Equal(gems, g.gemParent.childCount);
+    }
+
+    [Fact]
+    public void SignedInPlayersGetGemsInDistinctColumnsOnTopOfStacks()
+    {
+        GlobalManager.IsLoggedIn = true;
+        var tiles = new List<LevelTile>();
+        for (var z = 0; z < 4; z++)
+        {
+            for (var x = -10; x <= 10; x++)
+            {
+                tiles.Add(T(Stone, x, 0, z));
+                tiles.Add(T(Stone, x, 1, z));
+                tiles.Add(T(Stone, x, 2, z));
+            }
+        }
+        tiles.Add(T(Stone, 0, 0, 4));
+        // Bound ⌈50 ÷ (100 ÷ 4)⌉ = 2: exactly one gem, and every column it can pick holds three blocks.
+        var g = Play(100, [.. tiles]);
+        var gem = Assert.Single(g.gemParent!.Children);
+        Assert.Equal("Gem", gem.entity.tag);
+        Assert.Equal(3f, gem.position.Y, 0.2f);
+        Assert.InRange(gem.position.Z, 0f, 3f);
+    }
+
+    [Fact]
+    public void GemsNeverShareAColumnAndStayInsideTheCourse()
+    {
+        GlobalManager.IsLoggedIn = true;
+        var g = Play(1000, T(Stone, 0, 0, 0), T(Stone, 0, 0, 1000));
+        Assert.InRange(g.gemParent!.childCount, 1, 178);
+        Assert.Equal(g.gemParent.childCount, g.gemPositions.Distinct().Count());
+        Assert.All(g.gemPositions, p =>
+        {
+            Assert.InRange(p.x, -10, 10);
+            Assert.InRange(p.z, 0, 999);
+        });
+    }
+
+    [Fact]
+    public void AShortDenseLevelGetsNoMoreGemsThanItHasColumns()
+    {
+        GlobalManager.IsLoggedIn = true;
+        // Bound 36 for a course of 21 columns: drawing 35 distinct columns could never end.
+        var g = Play(1, T(Stone, 0, 0, 0), T(Stone, 0, 0, 1));
+        Assert.InRange(g.gemParent!.childCount, 1, 21);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void PlayersWhoAreNotSignedInAndPreviewsGetNoGems(bool signedIn, bool preview)
+    {
+        GlobalManager.IsLoggedIn = signedIn;
+        Generator.IsEditorPreview = preview;
+        var level = new Korvex.Level { theme = 0, length = 1000, tiles = [T(Stone, 0, 0, 0), T(Stone, 0, 0, 1000)] };
+        DataStructures.SerializeLevel(level, GlobalManager.CurrentWIPLevel);
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        DataStructures.SerializeLevel(level, Downloaded(42));
+        var g = Load();
+        Assert.Equal(0, g.gemParent!.childCount);
+        Assert.Equal(2, g.usedPositions.Count);
+    }
+
+    [Fact]
+    public void HighestPointIsThisLevelsTallestBlockWhateverWasPlayedBefore()
+    {
+        Play(100, T(Stone, 0, 9, 10));
+        Assert.Equal(9, Generator.HighestPoint);
+        var g = Play(100, T(Stone, 0, 4, 10), T(Stone, 0, 2, 20), T(Crusher, 3, 0, 30));
+        Assert.Equal(4, Generator.HighestPoint);
+        Assert.Equal((10, 30), (g.closestPoint, g.furthestPoint));
+    }
+
+    [Fact]
+    public void TheLevelsMetadataReachesTheLoadingCardAndTheGlobalState()
+    {
+        Generator.CurrentLevelName = "Sky Road";
+        Generator.CurrentLevelAuthor = "mira";
+        var g = Play(new Korvex.Level { theme = 2, audioStyle = 3, length = 400, jumping = true, tiles = [T(Stone, 0, 0, 1)] });
+        Assert.Equal(("Sky Road", "by mira"), (g.loadPopupTitle!.text, g.loadPopupAuthor!.text));
+        Assert.Equal("Jumping enabled", g.jumpingToggle!.text);
+        Assert.Equal("Jumping enabled\nJumping is enabled in this level.", g.jumpingToggleTooltip!.text);
+        Assert.Equal((2, 3, (short)400, true), (g.theme, g.soundtrack, g.length, g.jumpingIsEnabled));
+        Assert.Equal((2, 3), (GlobalManager.CurrentThemeID, GlobalManager.CurrentSoundtrackID));
+    }
+
+    [Fact]
+    public void AMissingLevelFileBuildsNothingAndSaysNothing()
+    {
+        var g = Load();
+        Assert.False(g.hasBeenLoaded);
+        Assert.Empty(g.transform.Children);
+        Assert.Null(g.loadProblem);
+        Assert.Empty(warnings);
+    }
+
+    public static TheoryData<byte[], string> BadFiles => new()
+    {
+        { [0x95, 0x02, 0x00, 0xcd, 0x01], "could not be read" },
+        { [0x12, 0x34, 0x56], "could not be read" },
+        { [0xc0], "holds no level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void AFileThatDoesNotDecodeLeavesAMessageAndNoCrash(byte[] bytes, string message)
+    {
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        File.WriteAllBytes(Downloaded(42), bytes);
+        var g = Load();
+        Assert.Contains(message, g.loadProblem);
+        Assert.Contains(warnings, w => w.Contains(message, StringComparison.Ordinal));
+        Assert.Empty(g.transform.Children);
+        g.Reset();
+        host.RunFrame();
+        Assert.Empty(g.tileEntities);
+    }
+
+    [Fact]
+    public void TilesOfUnknownBlockTypesAreSkippedAndTheRestIsBuilt()
+    {
+        var g = Play(100, T(Stone, 0, 0, 5), T(200, 1, 0, 6), T(200, 2, 0, 7), T(77, 0, 0, 99), T(Slider, 0, 0, 8),
+            T(SpeedChanger, 0, 0, 9, new() { ["SPspeed"] = 9 }));
+        Assert.Contains("3 block(s)", g.loadProblem);
+        Assert.Contains("id 200, 77", g.loadProblem);
+        Assert.Contains("speed 9", g.loadProblem);
+        Assert.Equal(3, g.usedPositions.Count);
+        Assert.Equal(9, g.furthestPoint);
+        Assert.Equal(SpecialBlockSettings.RegularSpeed, g.tileEntities[1].GetComponent<LevelBlock>()!.settings.speed);
+        Assert.Single(g.chunkUpdater!.chunks!);
+    }
+
+    [Fact]
+    public void AnUnknownThemeLeavesTheFloorPlainButBuildsTheCourse()
+    {
+        var g = Play(new Korvex.Level { theme = 250, length = 100, tiles = [T(Stone, 0, 0, 5), T(Slider, 0, 0, 8)] });
+        Assert.NotNull(g.floor);
+        Assert.Null(g.finishLineInstance);
+        Assert.Null(g.fireworks);
+        Assert.Single(g.chunkUpdater!.chunks!);
+        Assert.Single(g.tileEntities);
+        Assert.Contains("theme 250", g.loadProblem);
+    }
+
+    [Fact]
+    public void APreviewPlaysTheWorkingLevelAndAPlayFileLeavesTheUsersFilesAlone()
+    {
+        Generator.IsEditorPreview = true;
+        DataStructures.SerializeLevel(new Korvex.Level { length = 120, tiles = [T(Stone, 0, 0, 5)] }, GlobalManager.CurrentWIPLevel);
+        Assert.Equal(120, Load().length);
+
+        var wip = File.ReadAllBytes(GlobalManager.CurrentWIPLevel);
+        var file = Path.Combine(host.StorageFolder, "elsewhere.level");
+        File.WriteAllBytes(file, DataStructures.EncodeIndev(new Korvex.Level { length = 777, tiles = [T(Stone, 0, 0, 5)] }));
+        Generator.PlayFilePath = file;
+        Assert.Equal(777, Load().length);
+        Assert.Equal(wip, File.ReadAllBytes(GlobalManager.CurrentWIPLevel));
+        Assert.False(Directory.Exists(GlobalManager.DownloadedLevelsPath));
+    }
+
+    [Theory]
+    [InlineData(50, 750, 1000, 1000, 179)]
+    [InlineData(50, 750, 100, 50, 25)]
+    [InlineData(50, 750, 5000, 5000, 750)]
+    [InlineData(50, 750, 300, 0, 0)]
+    [InlineData(50, 750, 300, -300, 0)]
+    [InlineData(50, 750, 0, 5, 750)]
+    public void TheGemBoundGrowsWithLengthAndShrinksWithSpan(int minMax, int maxMax, int length, int span, int expected)
+    {
+        var g = new Entity("g").AddComponent<Generator>();
+        Assert.Equal(expected, g.CalculateMaxGems(minMax, maxMax, length, span));
+    }
+
+    [Fact]
+    public void TheSampleLevelsBuildCleanlyAndTogetherUseEveryBlockType()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var files = Directory.GetFiles(folder, "*.level").Order(StringComparer.Ordinal).ToList();
+        Assert.True(files.Count >= 5);
+        var used = new HashSet<byte>();
+        var lengths = new List<int>();
+        foreach (var file in files)
+        {
+            Generator.PlayFilePath = file;
+            var g = Load();
+            Assert.Null(g.loadProblem);
+            Assert.True(g.hasBeenLoaded);
+            Assert.NotNull(g.finishLineInstance);
+            used.UnionWith(g.loadedLevel!.tiles!.Select(t => t.id));
+            lengths.Add(g.length);
+            Assert.Equal(g.unmergeables.Count, g.tileEntities.Count);
+        }
+        Assert.Equal(GameContent.BlockTypes.Select(b => b.id).ToHashSet(), used);
+        Assert.Equal(lengths.Order(), lengths);
+    }
+}
