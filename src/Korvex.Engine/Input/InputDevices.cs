@@ -21,6 +21,8 @@ public sealed class InputDevices : EngineSystem
     private readonly Dictionary<int, TouchPoint> touches = [];
     private readonly List<TouchPoint> touchList = [];
     private readonly List<char> text = [];
+    private readonly List<int> slotFingers = [];
+    private readonly List<bool> slotNew = [];
     private Vector2 rawMouse;
     private Vector2 scrollAccum;
 
@@ -49,6 +51,34 @@ public sealed class InputDevices : EngineSystem
     /// <summary>True while the window has keyboard focus.</summary>
     public bool hasFocus { get; set; } = true;
 
+    /// <summary>
+    /// Desktop stand-in for a touch screen: the left mouse button is the first finger and
+    /// <see cref="emulatedSecondFingerKey"/> the second, both at the pointer. Turning it on also
+    /// reports a touch screen as present, so touch steering is used.
+    /// </summary>
+    public bool emulateTouchWithMouse
+    {
+        get => emulating;
+        set
+        {
+            emulating = value;
+            if (value)
+            {
+                touchSupported = true;
+            }
+        }
+    }
+
+    /// <summary>The key that holds the emulated second finger down (Space by default: it is where a thumb already rests).</summary>
+    public Key emulatedSecondFingerKey { get; set; } = Key.Space;
+
+    /// <summary>Finger ids the emulation uses, clear of any real touch screen's.</summary>
+    public const int EmulatedFirstFingerId = 1000;
+
+    public const int EmulatedSecondFingerId = 1001;
+
+    private bool emulating;
+
     // ----- queries -----
 
     public bool IsKeyDown(Key k) => keys[(int)k];
@@ -64,6 +94,22 @@ public sealed class InputDevices : EngineSystem
     public bool WasReleasedThisFrame(MouseButton b) => buttonsReleased[(int)b];
 
     public bool anyKeyDown => keys.Any(k => k) || buttons.Any(b => b);
+
+    /// <summary>
+    /// The finger in touch slot <paramref name="slot"/> (touch0, touch1, ...). A finger keeps its slot
+    /// from touching until it lifts, so lifting the first finger does not turn the second into the first.
+    /// </summary>
+    public TouchPoint? TouchInSlot(int slot)
+    {
+        if (slot < 0 || slot >= slotFingers.Count || slotFingers[slot] < 0)
+        {
+            return null;
+        }
+        return touches.TryGetValue(slotFingers[slot], out var t) ? t : null;
+    }
+
+    /// <summary>True when the finger in the slot touched this frame (it may already have lifted again).</summary>
+    public bool TouchSlotBeganThisFrame(int slot) => slot >= 0 && slot < slotNew.Count && slotNew[slot];
 
     // ----- host feed -----
 
@@ -143,8 +189,66 @@ public sealed class InputDevices : EngineSystem
         mouseDelta = mousePosition - previous;
         scrollDelta = scrollAccum;
         scrollAccum = Vector2.Zero;
+        if (emulating)
+        {
+            EmulateFinger(EmulatedFirstFingerId, buttons[(int)MouseButton.Left], buttonsPressed[(int)MouseButton.Left]);
+            var k = (int)emulatedSecondFingerKey;
+            EmulateFinger(EmulatedSecondFingerId, keys[k], pressedThisFrame[k]);
+        }
+        AssignSlots();
         touchList.Clear();
         touchList.AddRange(touches.Values.OrderBy(t => t.id));
+    }
+
+    private void EmulateFinger(int id, bool down, bool pressed)
+    {
+        var p = mousePosition;
+        if (pressed || (down && !touches.ContainsKey(id)))
+        {
+            touches[id] = new TouchPoint(id, p, Vector2.Zero, TouchPhase.Began, p);
+        }
+        if (!touches.TryGetValue(id, out var t))
+        {
+            return;
+        }
+        if (!down)
+        {
+            touches[id] = t with { phase = TouchPhase.Ended };
+        }
+        else if (p != t.position)
+        {
+            touches[id] = t with { delta = p - t.position, position = p, phase = t.phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved };
+        }
+    }
+
+    private void AssignSlots()
+    {
+        for (var i = 0; i < slotFingers.Count; i++)
+        {
+            slotNew[i] = false;
+            if (slotFingers[i] >= 0 && !touches.ContainsKey(slotFingers[i]))
+            {
+                slotFingers[i] = -1;
+            }
+        }
+        foreach (var id in touches.Keys.Order())
+        {
+            if (slotFingers.Contains(id))
+            {
+                continue;
+            }
+            var free = slotFingers.IndexOf(-1);
+            if (free < 0)
+            {
+                slotFingers.Add(id);
+                slotNew.Add(true);
+            }
+            else
+            {
+                slotFingers[free] = id;
+                slotNew[free] = true;
+            }
+        }
     }
 
     private void ApplyKey(Key key, bool down)

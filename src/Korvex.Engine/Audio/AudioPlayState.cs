@@ -1,0 +1,8 @@
+namespace Korvex.Engine.Audio;
+
+public enum AudioPlayState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

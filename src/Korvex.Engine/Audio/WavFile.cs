@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+
+namespace Korvex.Engine.Audio;
+
+/// <summary>Reads and writes 16-bit PCM WAV files, the format the backend streams music from.</summary>
+public static class WavFile
+{
+    public readonly record struct Info(int channels, int sampleRate, long frames, long dataOffset);
+
+    /// <summary>The format and length of a WAV file; anything but 16-bit PCM with sane fields is rejected.</summary>
+    public static Info ReadInfo(string path)
+    {
+        using var f = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[12];
+        if (f.Read(head) != 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
+        {
+            throw new InvalidDataException($"{path} is not a WAV file");
+        }
+        int channels = 0, rate = 0, bits = 0;
+        Span<byte> chunk = stackalloc byte[8];
+        Span<byte> fmt = stackalloc byte[16];
+        while (f.Read(chunk) == 8)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+            if (chunk[..4].SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || f.Read(fmt) != 16)
+                {
+                    throw new InvalidDataException($"{path}: truncated format chunk");
+                }
+                if (BinaryPrimitives.ReadUInt16LittleEndian(fmt) != 1)
+                {
+                    throw new InvalidDataException($"{path}: only PCM WAV files are supported");
+                }
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                f.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+            }
+            else if (chunk[..4].SequenceEqual("data"u8))
+            {
+                if (channels is < 1 or > 2 || bits != 16 || rate is < 8000 or > 192000)
+                {
+                    throw new InvalidDataException($"{path}: expected 16-bit mono or stereo PCM, found {bits}-bit, {channels} channels, {rate} Hz");
+                }
+                var available = f.Length - f.Position;
+                var bytes = Math.Min(size, available);
+                return new Info(channels, rate, bytes / (2 * channels), f.Position);
+            }
+            else
+            {
+                f.Seek(size + (size & 1), SeekOrigin.Current);
+            }
+        }
+        throw new InvalidDataException($"{path}: no audio data");
+    }
+
+    /// <summary>The file's samples as interleaved floats.</summary>
+    public static float[] ReadSamples(string path, out Info info)
+    {
+        info = ReadInfo(path);
+        using var f = File.OpenRead(path);
+        f.Seek(info.dataOffset, SeekOrigin.Begin);
+        var raw = new byte[info.frames * info.channels * 2];
+        f.ReadExactly(raw);
+        var result = new float[raw.Length / 2];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = BinaryPrimitives.ReadInt16LittleEndian(raw.AsSpan(i * 2)) / 32768f;
+        }
+        return result;
+    }
+
+    /// <summary>Encodes interleaved float samples (clipped to −1..1) as a 16-bit PCM WAV image.</summary>
+    public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    {
+        var dataBytes = samples.Length * 2;
+        var b = new byte[44 + dataBytes];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + dataBytes));
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(24), (uint)sampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(28), (uint)(sampleRate * channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(32), (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)dataBytes);
+        var o = b.AsSpan(44);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = Math.Clamp(samples[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], (short)MathF.Round(s * 32767f));
+        }
+        return b;
+    }
+}
