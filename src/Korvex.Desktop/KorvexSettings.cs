@@ -27,6 +27,8 @@ internal sealed class KorvexSettings
         new("frames", SettingKind.Integer, "exit after this many frames", "N", FromFile: false),
         new("frame-time", SettingKind.Number, "advance game time by exactly this many seconds each frame", "SECONDS", FromFile: false),
         new("console-output", SettingKind.Flag, "write gameplay and network diagnostics to the log"),
+        new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
+        new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

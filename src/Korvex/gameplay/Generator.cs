@@ -258,6 +258,9 @@ public sealed partial class Generator : Component
         {
             var type = catalogue.First(b => b.id == slot.blockID);
             var e = new Entity($"Chunk [{slot.chunkNumber}]", chunkParents[slot.blockID]);
+            // Built switched off: the chunk updater switches on what is near the player below, so the far
+            // chunks' collision meshes never enter the physics world only to leave it at the first check.
+            e.SetActive(false);
             var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
             var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
             e.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -268,6 +271,7 @@ public sealed partial class Generator : Component
                 var collider = e.AddComponent<MeshCollider>();
                 collider.SetMesh(collision.vertices, collision.triangles);
                 collider.sharedMaterial = physicMaterial;
+                collider.enabled = false;
             }
             if (!string.IsNullOrEmpty(type.tag))
             {
@@ -279,6 +283,21 @@ public sealed partial class Generator : Component
         if (chunkUpdater is not null)
         {
             chunkUpdater.chunks = chunks;
+            chunkUpdater.chunkEnableDistanceAhead = Math.Max(chunkUpdater.chunkViewDistanceAhead, chunkUpdater.chunkCollisionDistanceAhead);
+            chunkUpdater.chunkEnableDistanceBehind = Math.Max(chunkUpdater.chunkViewDistanceBehind, chunkUpdater.chunkCollisionDistanceBehind);
+            var z = chunkUpdater.player is { IsAlive: true } p ? p.transform.position.Z : 0f;
+            chunkUpdater.Refresh((int)MathF.Ceiling(z / 10f));
+        }
+        else
+        {
+            foreach (var c in chunks)
+            {
+                if (c.TryGetCollider(out var collider))
+                {
+                    collider.enabled = true;
+                }
+                c.gameObject!.SetActive(true);
+            }
         }
     }
 
