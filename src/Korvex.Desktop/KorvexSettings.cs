@@ -29,6 +29,8 @@ internal sealed class KorvexSettings
         new("console-output", SettingKind.Flag, "write gameplay and network diagnostics to the log"),
         new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
         new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
+        new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
+        new("no-audio", SettingKind.Flag, "run without sound"),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

@@ -82,7 +82,15 @@ internal static class Program
                 FixedFrameTime = settings.Number("frame-time"),
                 FrameLimit = settings.Integer("frames") ?? 0,
             });
+            if (settings.Flag("no-audio"))
+            {
+                Environment.SetEnvironmentVariable("KORVEX_NO_AUDIO", "1");
+            }
             host.Open();
+            if (settings.Flag("touch"))
+            {
+                host.Runtime.GetSystem<Korvex.Engine.Input.InputDevices>().emulateTouchWithMouse = true;
+            }
             GameStartup.Configure(new GameOptions
             {
                 StorageFolder = settings.DataDir,

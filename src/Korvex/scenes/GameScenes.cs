@@ -16,6 +16,7 @@ public static class GameScenes
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
+        SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build);
     }
 
     internal static void AddFpsCounter()

@@ -32,6 +32,12 @@ public static class SplashScene
         var splash = new Entity("Splash");
         splash.AddComponent<SplashTransition>().delay = 1.5f;
 
+        // Sound and the remote tuning values live for the whole run; the first scene sets them up.
+        AudioManagerSetup.Create();
+        var remoteConfig = new Entity("RemoteConfigManager");
+        remoteConfig.AddComponent<RemoteConfigManager>();
+        Entity.DontDestroyOnLoad(remoteConfig);
+
         GameScenes.AddFpsCounter();
     }
 }

@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Korvex.Server;
+
+/// <summary>The command hash that every request to the command endpoint carries.</summary>
+public static class CommandHash
+{
+    /// <summary>The text between the two markers, e.g. "30/getleaderboard/action:getleaderboard/1".</summary>
+    /// <param name="fieldValue">Looks up a field; returns null when the request has no such field.</param>
+    /// <exception cref="CommandError">A target names a field the request does not carry.</exception>
+    public static string Body(int versionCode, string action, string targets, Func<string, string?> fieldValue)
+    {
+        var sb = new StringBuilder();
+        sb.Append(versionCode.ToString(CultureInfo.InvariantCulture)).Append('/').Append(action);
+        var count = 0;
+        foreach (var piece in targets.Split(','))
+        {
+            if (piece.Length == 0)
+            {
+                continue;
+            }
+            var value = fieldValue(piece) ?? throw new CommandError(ServerStatus.BadField, $"The request names the field \"{piece}\" but does not carry it.");
+            sb.Append('/').Append(piece).Append(':').Append(value);
+            count++;
+        }
+        sb.Append('/').Append(count.ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    /// <summary>64 lower-case hexadecimal digits of SHA-256 over the marked body.</summary>
+    public static string Compute(string opening, string closing, string body) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(opening + body + closing)));
+
+    /// <summary>Constant-time comparison, so the reply time does not tell how much of a guess was right.</summary>
+    public static bool Matches(string expected, string? given) =>
+        given is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(given.ToLowerInvariant()));
+}

@@ -1,0 +1,65 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Server;
+
+/// <summary>
+/// The server running inside another program (the desktop game when no server address is set, and
+/// the tests): loopback only, on a free port, over the given data folder. Dispose to stop it.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private EmbeddedServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Scheme, host and port, e.g. "http://127.0.0.1:41234", without a trailing slash.</summary>
+    public Uri BaseAddress { get; }
+
+    public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public IServiceProvider Services => app.Services;
+
+    /// <param name="dataFolder">Where the store and files live; created when missing.</param>
+    /// <param name="configure">Changes further settings (a PostgreSQL connection, limits) before the start.</param>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, Action<ServerSettings>? configure = null,
+        Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        var settings = new ServerSettings { DataFolder = dataFolder, Urls = "http://127.0.0.1:0" };
+        configure?.Invoke(settings);
+        // Whatever the caller changed, an embedded server never listens beyond this machine.
+        settings.Urls = "http://127.0.0.1:0";
+        var app = KorvexServerApp.Build(settings, logging ?? (l => l.SetMinimumLevel(LogLevel.Warning)));
+        try
+        {
+            await KorvexServerApp.PrepareAsync(app);
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, new Uri(address));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+}

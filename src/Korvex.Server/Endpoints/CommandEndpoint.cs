@@ -1,0 +1,135 @@
+using System.Globalization;
+using Korvex.Server.Security;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Server.Endpoints;
+
+/// <summary>The command endpoint: checks the command hash, runs the action, answers "status:body".</summary>
+public static class CommandEndpoint
+{
+    private delegate Task<string> Action(ServerContext ctx, CommandRequest r);
+
+    private static readonly Dictionary<string, Action> Actions = new(StringComparer.Ordinal)
+    {
+        ["loginstageone"] = AccountActions.LoginStageOneAsync,
+        ["loginstagetwo"] = AccountActions.LoginStageTwoAsync,
+        ["createaccount"] = AccountActions.CreateAccountAsync,
+        ["changeusername"] = AccountActions.ChangeUsernameAsync,
+        ["changepassword"] = AccountActions.ChangePasswordAsync,
+        ["sendresetpasswordemail"] = AccountActions.SendResetEmailAsync,
+        ["resetpassword"] = AccountActions.ResetPasswordAsync,
+        ["getlevels"] = LevelActions.GetLevelsAsync,
+        ["getwiplevels"] = LevelActions.GetWipLevelsAsync,
+        ["uploadwiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: true),
+        ["modifywiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: false),
+        ["uploadlevel"] = LevelActions.PublishAsync,
+        ["getleaderboard"] = LevelActions.GetLeaderboardAsync,
+    };
+
+    private static readonly HashSet<string> UploadActions = new(StringComparer.Ordinal) { "uploadwiplevel", "modifywiplevel", "uploadlevel" };
+
+    public static Task<IResult> HandleAsync(HttpContext http, ServerContext ctx) => GuardAsync(http, async () =>
+    {
+        var form = await ReadFormAsync(http, ctx.Settings, allowFiles: true);
+        var client = CommandRequest.FieldOf(form, "client");
+        var versionText = CommandRequest.FieldOf(form, "versioncode");
+        var action = CommandRequest.FieldOf(form, "action");
+        var targets = CommandRequest.FieldOf(form, "cmdhashtarget");
+        var hash = CommandRequest.FieldOf(form, "cmdhash");
+        if (string.IsNullOrEmpty(client) || string.IsNullOrEmpty(versionText) || string.IsNullOrEmpty(action) || targets is null)
+        {
+            throw new CommandError(ServerStatus.BadField, "The request is missing its client, version, action or hash fields.");
+        }
+        if (!int.TryParse(versionText, NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        {
+            throw new CommandError(ServerStatus.BadField, "The field \"versioncode\" must be a whole number.");
+        }
+        var body = CommandHash.Body(version, action, targets, name => CommandRequest.FieldOf(form, name));
+        if (!CommandHash.Matches(CommandHash.Compute(ctx.Settings.MarkerOpening, ctx.Settings.MarkerClosing, body), hash))
+        {
+            throw new CommandError(ServerStatus.BadHash, "The request's command hash is not valid.");
+        }
+        if (client != GlobalManager.ServerClientType || !Actions.TryGetValue(action, out var run))
+        {
+            throw new CommandError(ServerStatus.UnknownAction, "Unknown action.");
+        }
+        if (form.Files.Count > 0 && !UploadActions.Contains(action))
+        {
+            throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");
+        }
+        var request = new CommandRequest(form, action, ClientAddress(http), Sessions.FromHeader(http.Request.Headers.Authorization));
+        return ServerStatus.Ok + ":" + await run(ctx, request);
+    });
+
+    /// <summary>Runs a handler and turns every failure into a documented status; no stack trace ever reaches the client.</summary>
+    public static async Task<IResult> GuardAsync(HttpContext http, Func<Task<string>> handler)
+    {
+        string reply;
+        try
+        {
+            reply = await handler();
+        }
+        catch (CommandError e)
+        {
+            reply = e.Status + ":" + e.Message;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            reply = ServerStatus.InvalidLevel + ":The upload is too large.";
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or FormatException)
+        {
+            if (http.RequestAborted.IsCancellationRequested)
+            {
+                return Results.Empty;
+            }
+            reply = ServerStatus.BadField + ":The request could not be read.";
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            var log = http.RequestServices.GetService(typeof(ILogger<ServerContext>)) as ILogger;
+            log?.LogError(e, "Request {Path} failed", http.Request.Path);
+            reply = ServerStatus.ServerError + ":The server could not complete the request. Please try again later.";
+        }
+        return Results.Text(reply, "text/plain; charset=utf-8");
+    }
+
+    /// <summary>Reads the form under the server's limits; anything larger or stranger is refused, not buffered.</summary>
+    public static async Task<IFormCollection> ReadFormAsync(HttpContext http, ServerSettings settings, bool allowFiles)
+    {
+        var limit = allowFiles ? settings.MaxLevelFileBytes + 64 * 1024 : 64 * 1024;
+        if (http.Request.ContentLength > limit)
+        {
+            throw new CommandError(allowFiles ? ServerStatus.InvalidLevel : ServerStatus.BadField,
+                allowFiles ? "The upload is too large." : "The request is too large.");
+        }
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = limit;
+        }
+        if (!http.Request.HasFormContentType)
+        {
+            throw new CommandError(ServerStatus.BadField, "The request must be a form.");
+        }
+        http.Features.Set<IFormFeature>(new FormFeature(http.Request, new FormOptions
+        {
+            ValueCountLimit = 64,
+            KeyLengthLimit = 128,
+            ValueLengthLimit = 16 * 1024,
+            MultipartBodyLengthLimit = limit,
+            MultipartHeadersCountLimit = 8,
+            MultipartHeadersLengthLimit = 4096,
+            MultipartBoundaryLengthLimit = 128,
+        }));
+        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        if (!allowFiles && form.Files.Count > 0)
+        {
+            throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");
+        }
+        return form;
+    }
+
+    public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}

@@ -1,0 +1,89 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Korvex.Server.Security;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvex.Server.Endpoints;
+
+/// <summary>The GET endpoints: level files, news, videos, remote configuration.</summary>
+public static partial class ContentEndpoints
+{
+    public const int NewsShown = 50;
+
+    [GeneratedRegex(@"^(?<id>[1-9][0-9]{0,17})\.level$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelFileName();
+
+    [GeneratedRegex(@"^(?<user>[1-9][0-9]{0,17})-(?<id>[1-9][0-9]{0,17})\.level$", RegexOptions.CultureInvariant)]
+    private static partial Regex WipFileName();
+
+    [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9._-]{0,99}\.(mp4|webm|mkv|mov|ogv)$", RegexOptions.CultureInvariant)]
+    public static partial Regex VideoFileName();
+
+    /// <summary>A published level's file; only ids the server issued, parsed as numbers, ever reach the file system.</summary>
+    public static async Task<IResult> LevelFileAsync(string file, ServerContext ctx)
+    {
+        var m = LevelFileName().Match(file);
+        if (!m.Success || !long.TryParse(m.Groups["id"].Value, out var id) || await ctx.Store.FindLevelAsync(id) is null)
+        {
+            return Results.NotFound();
+        }
+        var path = ctx.Files.LevelPath(id);
+        return File.Exists(path) ? Results.File(path, "application/octet-stream") : Results.NotFound();
+    }
+
+    /// <summary>A work-in-progress level's file, for its owner only.</summary>
+    public static async Task<IResult> WipFileAsync(string file, HttpContext http, ServerContext ctx)
+    {
+        var m = WipFileName().Match(file);
+        if (!m.Success || !long.TryParse(m.Groups["user"].Value, out var user) || !long.TryParse(m.Groups["id"].Value, out var id))
+        {
+            return Results.NotFound();
+        }
+        var me = await Sessions.UserOfAsync(ctx, Sessions.FromHeader(http.Request.Headers.Authorization));
+        if (me is null)
+        {
+            return Results.Unauthorized();
+        }
+        if (me != user)
+        {
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        }
+        var wip = await ctx.Store.FindWipLevelAsync(id);
+        var path = ctx.Files.WipPath(user, id);
+        return wip is not null && wip.UserId == user && File.Exists(path) ? Results.File(path, "application/octet-stream") : Results.NotFound();
+    }
+
+    public static async Task<IResult> NewsAsync(ServerContext ctx)
+    {
+        var news = await ctx.Store.ListNewsAsync(NewsShown);
+        var text = string.Join("<br>", news.Select(n => $"{ServerContext.FormatTime(n.PostedAt)}|{n.Kind}|{n.Title}|{n.Text}"));
+        return Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
+    }
+
+    public static async Task<IResult> VideoListAsync(ServerContext ctx)
+    {
+        var videos = await ctx.Store.ListVideosAsync();
+        var text = string.Join("<br>", videos.Select(v => $"{ctx.PublicAddress}/content/videos/{Uri.EscapeDataString(v.FileName)}"));
+        return Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
+    }
+
+    public static async Task<IResult> VideoFileAsync(string file, ServerContext ctx)
+    {
+        if (!VideoFileName().IsMatch(file) || (await ctx.Store.ListVideosAsync()).All(v => v.FileName != file))
+        {
+            return Results.NotFound();
+        }
+        var path = Path.Combine(ctx.Settings.DataFolder, "videos", file);
+        var type = Path.GetExtension(file) switch
+        {
+            ".mp4" => "video/mp4",
+            ".webm" => "video/webm",
+            ".ogv" => "video/ogg",
+            ".mov" => "video/quicktime",
+            _ => "video/x-matroska",
+        };
+        return File.Exists(path) ? Results.File(path, type, enableRangeProcessing: true) : Results.NotFound();
+    }
+
+    public static async Task<IResult> RemoteConfigAsync(ServerContext ctx) => Results.Json(await RemoteConfig.DocumentAsync(ctx));
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvex.Server.Endpoints;
+
+/// <summary>The update server: version polls and installer downloads, per desktop platform.</summary>
+public static class UpdateEndpoints
+{
+    public const string GameId = "korvex";
+    public static readonly string[] Platforms = ["windows", "macos", "linux"];
+
+    public static string CodeKey(string platform) => $"release.{platform}.code";
+    public static string NameKey(string platform) => $"release.{platform}.name";
+    public static string ChangelogKey(long code) => string.Create(CultureInfo.InvariantCulture, $"changelog.{code}");
+
+    /// <summary>Installers live under names the server chooses from the platform list, never from the request.</summary>
+    public static string InstallerPath(ServerSettings settings, string platform) =>
+        Path.Combine(settings.DataFolder, "installers", platform + ".installer");
+
+    public static async Task<IResult> InternalAsync(HttpRequest request, ServerContext ctx)
+    {
+        var q = request.Query;
+        if (q["id"] != GameId)
+        {
+            return Results.NotFound();
+        }
+        string? text = null;
+        switch (q["poll"].ToString())
+        {
+            case "latest_version_code" when Platform(q["platform"]) is { } p:
+                text = await ctx.Store.GetSettingAsync(CodeKey(p));
+                break;
+            case "latest_version" when Platform(q["platform"]) is { } p:
+                text = await ctx.Store.GetSettingAsync(NameKey(p));
+                break;
+            case "changelog" when long.TryParse(q["version_code"], NumberStyles.None, CultureInfo.InvariantCulture, out var code):
+                text = await ctx.Store.GetSettingAsync(ChangelogKey(code));
+                break;
+        }
+        return text is null ? Results.NotFound() : Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
+    }
+
+    public static IResult Download(HttpRequest request, ServerContext ctx)
+    {
+        if (request.Query["id"] != GameId || Platform(request.Query["platform"]) is not { } p)
+        {
+            return Results.NotFound();
+        }
+        var path = InstallerPath(ctx.Settings, p);
+        return File.Exists(path)
+            ? Results.File(path, "application/octet-stream", p == "windows" ? "Korvex Updater.exe" : "Korvex Updater", enableRangeProcessing: true)
+            : Results.NotFound();
+    }
+
+    private static string? Platform(string? value) => Platforms.FirstOrDefault(p => p == value);
+}

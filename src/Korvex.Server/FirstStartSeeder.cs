@@ -1,0 +1,86 @@
+using Korvex.Server.Endpoints;
+using Korvex.Server.Levels;
+using Korvex.Server.Security;
+using Korvex.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Server;
+
+/// <summary>Fills an empty store with the sample levels and a welcome note, so a new player sees a populated game.</summary>
+public static class FirstStartSeeder
+{
+    public const string HouseEmail = "levels@korvex.invalid";
+    public const string HouseName = "KorvexTeam";
+    private const string SeededKey = "seeded";
+
+    public static async Task SeedAsync(ServerContext ctx, ILogger log)
+    {
+        if (await ctx.Store.GetSettingAsync(SeededKey) is not null || await ctx.Store.CountUsersAsync() > 0)
+        {
+            return;
+        }
+        // The house account has a random password nobody knows: it can publish, nobody can sign in as it.
+        var password = ctx.Passwords.Create(System.Security.Cryptography.RandomNumberGenerator.GetBytes(PasswordHasher.ClientHashBytes),
+            Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(PasswordHasher.ClientHashBytes)));
+        var (outcome, house) = await ctx.Store.CreateUserAsync(new NewUser(HouseEmail, HouseName, password, ctx.Now, Verified: true));
+        if (outcome != CreateUserOutcome.Created)
+        {
+            return;
+        }
+        var seeded = 0;
+        var folder = FindSampleLevels(ctx.Settings);
+        var files = folder is null ? [] : Directory.GetFiles(folder, "*.level").Order(StringComparer.Ordinal).ToArray();
+        foreach (var file in files)
+        {
+            var bytes = await File.ReadAllBytesAsync(file);
+            var (level, error) = ctx.Levels.Check(bytes);
+            if (level is null)
+            {
+                log.LogWarning("Sample level {File} skipped: {Error}", Path.GetFileName(file), error);
+                continue;
+            }
+            var name = NameOf(file);
+            var now = ctx.Now;
+            var wip = await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now);
+            await LevelFiles.WriteAtomicAsync(ctx.Files.WipPath(house, wip), bytes);
+            var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now));
+            await LevelFiles.WriteAtomicAsync(ctx.Files.LevelPath(id), bytes);
+            seeded++;
+        }
+        await ctx.Store.AddNewsAsync(ctx.Now, "NEWS", "Welcome to Korvex!",
+            "Pick a level in the level browser, or build your own in the level builder and share it with everyone.");
+        await ctx.Store.SetSettingAsync(SeededKey, "1");
+        log.LogInformation("First start: {Count} sample levels and the welcome news added", seeded);
+    }
+
+    /// <summary>"first-steps.level" is listed as "First Steps".</summary>
+    public static string NameOf(string file)
+    {
+        var words = Path.GetFileNameWithoutExtension(file).Split(['-', '_', ' '], StringSplitOptions.RemoveEmptyEntries);
+        var name = string.Join(' ', words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+        name = new string(name.Where(c => !char.IsControl(c) && c is not ('|' or ';' or '<' or '>')).ToArray());
+        if (name.Length > FieldRules.MaxLevelNameLength)
+        {
+            name = name[..FieldRules.MaxLevelNameLength];
+        }
+        return name.Length == 0 ? "Sample Level" : name;
+    }
+
+    private static string? FindSampleLevels(ServerSettings settings)
+    {
+        if (settings.SampleLevelsFolder is not null)
+        {
+            return Directory.Exists(settings.SampleLevelsFolder) ? settings.SampleLevelsFolder : null;
+        }
+        // Next to the program when installed; in the source tree when run from a build folder.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "levels");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

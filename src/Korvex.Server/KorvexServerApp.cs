@@ -1,0 +1,95 @@
+using Korvex.Server.Endpoints;
+using Korvex.Server.Levels;
+using Korvex.Server.Mail;
+using Korvex.Server.Security;
+using Korvex.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Server;
+
+/// <summary>Builds the one program that serves the game server and the update server.</summary>
+public static class KorvexServerApp
+{
+    public static IKorvexStore CreateStore(ServerSettings settings) =>
+        settings.PostgresConnectionString is { } pg
+            ? new PostgresStore(pg)
+            : new SqliteStore(Path.Combine(settings.DataFolder, "korvex.db"));
+
+    /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>
+    public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
+    {
+        settings.Validate();
+        Directory.CreateDirectory(settings.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            // Never the development error page: a failure must not show a stack trace to a client.
+            EnvironmentName = "Production",
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxLevelFileBytes + 64 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        logging?.Invoke(builder.Logging);
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(clock ?? TimeProvider.System);
+        services.AddSingleton(_ => CreateStore(settings));
+        services.AddSingleton<ILevelValidator, LevelCodecCheck>();
+        services.AddSingleton(_ => new LevelFiles(settings.DataFolder));
+        services.AddSingleton<IMailSender>(_ => settings.Smtp.Host is not null
+            ? new SmtpMailSender(settings.Smtp)
+            : new OutboxMailSender(Path.Combine(settings.DataFolder, "outbox")));
+        services.AddSingleton<MailQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
+        services.AddSingleton<AttemptLimiter>();
+        services.AddSingleton<ServerContext>();
+
+        var app = builder.Build();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = async http =>
+            {
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync(ServerStatus.ServerError + ":The server could not complete the request.");
+            },
+        });
+
+        app.MapPost("/server.php", (HttpContext http, ServerContext ctx) => CommandEndpoint.HandleAsync(http, ctx));
+        app.MapPost("/accounts_test.php", (HttpContext http, ServerContext ctx) => StatisticsEndpoint.HandleAsync(http, ctx));
+        app.MapGet("/levels/{file}", (string file, ServerContext ctx) => ContentEndpoints.LevelFileAsync(file, ctx));
+        app.MapGet("/wiplevels/{file}", (string file, HttpContext http, ServerContext ctx) => ContentEndpoints.WipFileAsync(file, http, ctx));
+        app.MapGet("/content/getnewsfeed.php", (ServerContext ctx) => ContentEndpoints.NewsAsync(ctx));
+        app.MapGet("/content/getbackgroundvideos.php", (ServerContext ctx) => ContentEndpoints.VideoListAsync(ctx));
+        app.MapGet("/content/videos/{file}", (string file, ServerContext ctx) => ContentEndpoints.VideoFileAsync(file, ctx));
+        app.MapGet("/content/remoteconfig.json", (ServerContext ctx) => ContentEndpoints.RemoteConfigAsync(ctx));
+        app.MapGet("/internal", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.InternalAsync(request, ctx));
+        app.MapGet("/download", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.Download(request, ctx));
+        app.MapGet("/account/verify", (HttpRequest request, ServerContext ctx) => AccountPages.VerifyAsync(request, ctx));
+        app.MapGet("/account/reset", (HttpRequest request, ServerContext ctx) => AccountPages.ResetFormAsync(request, ctx));
+        app.MapPost("/account/reset", (HttpRequest request, ServerContext ctx) => AccountPages.ResetConfirmAsync(request, ctx));
+        return app;
+    }
+
+    /// <summary>Migrates the store and seeds a first start; call before the app starts serving.</summary>
+    public static async Task PrepareAsync(WebApplication app)
+    {
+        var ctx = app.Services.GetRequiredService<ServerContext>();
+        await ctx.Store.MigrateAsync();
+        if (ctx.Settings.SeedOnFirstStart)
+        {
+            await FirstStartSeeder.SeedAsync(ctx, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Seed"));
+        }
+    }
+}

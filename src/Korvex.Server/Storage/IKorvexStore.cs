@@ -1,0 +1,81 @@
+namespace Korvex.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps, apart from the level files themselves. Times are milliseconds since
+/// the Unix epoch (UTC). Implementations hold no per-request state, so several server instances may
+/// share one database.
+/// </summary>
+public interface IKorvexStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the schema.</summary>
+    Task MigrateAsync(CancellationToken ct = default);
+
+    Task<long> CountUsersAsync();
+    Task<UserRecord?> FindUserByIdAsync(long id);
+    Task<UserRecord?> FindUserByEmailAsync(string email);
+    Task<long> MaxUserIdAsync();
+
+    /// <summary>Creates the account unless its address or name is already taken.</summary>
+    Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser user);
+
+    /// <summary>False when another account already has the name.</summary>
+    Task<bool> RenameUserAsync(long id, string username);
+
+    Task SetPasswordAsync(long id, PasswordRecord password);
+    Task<bool> SetVerifiedAsync(long id, bool verified);
+
+    Task AddSessionAsync(string tokenHash, long userId, long now);
+
+    /// <summary>The user of a live session, keeping it alive; null when unknown or idle since before <paramref name="idleSince"/>.</summary>
+    Task<long?> UseSessionAsync(string tokenHash, long now, long idleSince);
+
+    /// <summary>Ends every session of the user except the one given.</summary>
+    Task RevokeSessionsAsync(long userId, string? exceptTokenHash);
+
+    Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token);
+    Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash);
+
+    /// <summary>Removes the token and returns it, so a link works exactly once.</summary>
+    Task<EmailTokenRecord?> TakeEmailTokenAsync(string tokenHash);
+
+    /// <summary>Removes the user's unused tokens of a kind (an older reset link stops working when a newer one is sent).</summary>
+    Task RemoveEmailTokensAsync(long userId, string kind);
+
+    Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now);
+    Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now);
+    Task<WipLevelRecord?> FindWipLevelAsync(long id);
+    Task<IReadOnlyList<WipLevelRecord>> ListWipLevelsAsync(long userId);
+
+    /// <summary>Publishes a level, or replaces the level already published from the same work-in-progress level.</summary>
+    Task<long> PublishLevelAsync(NewLevel level);
+
+    Task<LevelRecord?> FindLevelAsync(long id);
+    Task<LevelRecord?> FindLevelByWipAsync(long userId, long wipLevelId);
+
+    /// <summary>Every published level, newest first, with <c>Completed</c> for the given user (none when null).</summary>
+    Task<IReadOnlyList<LevelListing>> ListLevelsAsync(long? forUser);
+
+    Task<bool> SetCertifiedAsync(long levelId, bool certified);
+
+    /// <summary>Records one play and updates every counter that depends on it, all in one transaction.</summary>
+    Task RecordPlayAsync(long userId, long levelId, bool won, int gems, long now);
+
+    Task<long> CountPlaysAsync();
+
+    Task<IReadOnlyList<LeaderboardRow>> LeaderboardAsync(int limit);
+
+    Task<long> AddNewsAsync(long postedAt, string kind, string title, string text);
+    Task<bool> RemoveNewsAsync(long id);
+    Task<IReadOnlyList<NewsRecord>> ListNewsAsync(int limit);
+
+    Task<long> AddVideoAsync(string fileName, long now);
+    Task<bool> RemoveVideoAsync(string fileName);
+    Task<IReadOnlyList<VideoRecord>> ListVideosAsync();
+
+    Task<string?> GetSettingAsync(string name);
+    Task SetSettingAsync(string name, string? value);
+
+    /// <summary>Stores the value only when the name has none yet.</summary>
+    Task TryAddSettingAsync(string name, string value);
+    Task<IReadOnlyDictionary<string, string>> GetSettingsAsync(string prefix);
+}

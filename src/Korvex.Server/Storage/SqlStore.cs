@@ -1,0 +1,395 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Korvex.Server.Storage;
+
+/// <summary>
+/// The store over any ADO.NET database that speaks the SQL both SQLite and PostgreSQL accept. Every
+/// statement takes its values as parameters; nothing from a request is ever spliced into SQL text.
+/// </summary>
+public abstract class SqlStore : IKorvexStore
+{
+    private const string UserColumns =
+        "id, email, username, created_at, verified, client_salt, server_salt, password_hash, hash_iterations";
+
+    private const string LevelColumns =
+        "l.id, l.user_id, l.wip_level_id, l.name, l.length, l.engine, l.certified, l.mobile_friendly, l.uploaded_at, l.plays, l.wins";
+
+    /// <summary>The column definition of an auto-numbered primary key.</summary>
+    protected abstract string IdColumn { get; }
+
+    protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>Runs a write; SQLite serialises its writers here instead of spinning on a busy database.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> work) => work();
+
+    protected abstract bool IsUniqueViolation(Exception e);
+
+    /// <summary>Keeps two instances from migrating the same database at once.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    public virtual ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+
+    // ----- plumbing -----
+
+    private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private async Task<int> ExecuteAsync(string sql, params (string, object?)[] args)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, sql, null, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    private async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, sql, null, args);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
+    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, sql, null, args);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<T>();
+        while (await r.ReadAsync())
+        {
+            list.Add(read(r));
+        }
+        return list;
+    }
+
+    private Task<int> WriteAsync(string sql, params (string, object?)[] args) => WriteAsync(() => ExecuteAsync(sql, args));
+
+    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    private static int I(DbDataReader r, int i) => (int)L(r, i);
+    private static bool B(DbDataReader r, int i) => L(r, i) != 0;
+    private static string S(DbDataReader r, int i) => r.GetString(i);
+    private static string? SN(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    private static string Key(string s) => s.Trim().ToLowerInvariant();
+
+    // ----- schema -----
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await WriteAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            await using var tx = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
+            await LockForMigrationAsync(c, tx);
+            await using (var create = Command(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", tx))
+            {
+                await create.ExecuteNonQueryAsync(ct);
+            }
+            long done;
+            await using (var read = Command(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version", tx))
+            {
+                done = Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            for (var i = (int)done; i < Migrations.Steps.Length; i++)
+            {
+                foreach (var statement in Migrations.Steps[i].Replace("{ID}", IdColumn, StringComparison.Ordinal).Split(';'))
+                {
+                    if (string.IsNullOrWhiteSpace(statement))
+                    {
+                        continue;
+                    }
+                    await using var step = Command(c, statement, tx);
+                    await step.ExecuteNonQueryAsync(ct);
+                }
+                await using var mark = Command(c, "INSERT INTO schema_version (version) VALUES (@v)", tx, ("@v", (long)(i + 1)));
+                await mark.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return 0;
+        });
+    }
+
+    // ----- accounts -----
+
+    private static UserRecord ReadUser(DbDataReader r) => new(
+        L(r, 0), S(r, 1), S(r, 2), L(r, 3), B(r, 4),
+        new PasswordRecord(S(r, 5), S(r, 6), S(r, 7), I(r, 8)));
+
+    public async Task<long> CountUsersAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM users"), System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<long> MaxUserIdAsync() => Convert.ToInt64(await ScalarAsync("SELECT COALESCE(MAX(id), 0) FROM users"), System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<UserRecord?> FindUserByIdAsync(long id) =>
+        (await QueryAsync($"SELECT {UserColumns} FROM users WHERE id = @id", ReadUser, ("@id", id))).FirstOrDefault();
+
+    public async Task<UserRecord?> FindUserByEmailAsync(string email) =>
+        (await QueryAsync($"SELECT {UserColumns} FROM users WHERE email_key = @k", ReadUser, ("@k", Key(email)))).FirstOrDefault();
+
+    public Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser u) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using (var check = Command(c, "SELECT email_key, username_key FROM users WHERE email_key = @e OR username_key = @n", null, ("@e", Key(u.Email)), ("@n", Key(u.Username))))
+        await using (var r = await check.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+            {
+                return (r.GetString(0) == Key(u.Email) ? CreateUserOutcome.EmailTaken : CreateUserOutcome.NameTaken, 0L);
+            }
+        }
+        try
+        {
+            await using var cmd = Command(c,
+                "INSERT INTO users (email, email_key, username, username_key, created_at, verified, client_salt, server_salt, password_hash, hash_iterations) " +
+                "VALUES (@e, @ek, @n, @nk, @t, @v, @cs, @ss, @h, @it) RETURNING id", null,
+                ("@e", u.Email.Trim()), ("@ek", Key(u.Email)), ("@n", u.Username), ("@nk", Key(u.Username)), ("@t", u.CreatedAt),
+                ("@v", u.Verified ? 1L : 0L), ("@cs", u.Password.ClientSalt), ("@ss", u.Password.ServerSalt), ("@h", u.Password.Hash),
+                ("@it", (long)u.Password.Iterations));
+            var id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            return (CreateUserOutcome.Created, id);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            // Lost a race with another sign-up; tell which one it was.
+            var byEmail = await FindUserByEmailAsync(u.Email);
+            return (byEmail is not null ? CreateUserOutcome.EmailTaken : CreateUserOutcome.NameTaken, 0L);
+        }
+    });
+
+    public Task<bool> RenameUserAsync(long id, string username) => WriteAsync(async () =>
+    {
+        try
+        {
+            return await ExecuteAsync("UPDATE users SET username = @n, username_key = @k WHERE id = @id",
+                ("@n", username), ("@k", Key(username)), ("@id", id)) > 0;
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    });
+
+    public Task SetPasswordAsync(long id, PasswordRecord p) => WriteAsync(
+        "UPDATE users SET client_salt = @cs, server_salt = @ss, password_hash = @h, hash_iterations = @it WHERE id = @id",
+        ("@cs", p.ClientSalt), ("@ss", p.ServerSalt), ("@h", p.Hash), ("@it", (long)p.Iterations), ("@id", id));
+
+    public async Task<bool> SetVerifiedAsync(long id, bool verified) =>
+        await WriteAsync("UPDATE users SET verified = @v WHERE id = @id", ("@v", verified ? 1L : 0L), ("@id", id)) > 0;
+
+    // ----- sessions -----
+
+    public Task AddSessionAsync(string tokenHash, long userId, long now) => WriteAsync(
+        "INSERT INTO sessions (token_hash, user_id, created_at, last_used_at) VALUES (@t, @u, @n, @n)",
+        ("@t", tokenHash), ("@u", userId), ("@n", now));
+
+    public async Task<long?> UseSessionAsync(string tokenHash, long now, long idleSince)
+    {
+        var rows = await QueryAsync("SELECT user_id, last_used_at FROM sessions WHERE token_hash = @t",
+            r => (User: L(r, 0), LastUsed: L(r, 1)), ("@t", tokenHash));
+        if (rows.Count == 0 || rows[0].LastUsed < idleSince)
+        {
+            return null;
+        }
+        // Refreshing the idle clock on every request would make every read a write; ten minutes is
+        // far below the thirty idle days a session may last.
+        if (now - rows[0].LastUsed > 10 * 60 * 1000)
+        {
+            await WriteAsync("UPDATE sessions SET last_used_at = @n WHERE token_hash = @t", ("@n", now), ("@t", tokenHash));
+        }
+        return rows[0].User;
+    }
+
+    public Task RevokeSessionsAsync(long userId, string? exceptTokenHash) => WriteAsync(
+        "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @t",
+        ("@u", userId), ("@t", exceptTokenHash ?? ""));
+
+    // ----- e-mail links -----
+
+    public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t) => WriteAsync(
+        "INSERT INTO email_tokens (token_hash, user_id, kind, payload, expires_at) VALUES (@t, @u, @k, @p, @x)",
+        ("@t", tokenHash), ("@u", t.UserId), ("@k", t.Kind), ("@p", t.Payload), ("@x", t.ExpiresAt));
+
+    public async Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash) =>
+        (await QueryAsync("SELECT user_id, kind, payload, expires_at FROM email_tokens WHERE token_hash = @t",
+            r => new EmailTokenRecord(L(r, 0), S(r, 1), SN(r, 2), L(r, 3)), ("@t", tokenHash))).FirstOrDefault();
+
+    public Task<EmailTokenRecord?> TakeEmailTokenAsync(string tokenHash) => WriteAsync(async () =>
+    {
+        var found = await FindEmailTokenAsync(tokenHash);
+        if (found is null)
+        {
+            return null;
+        }
+        // Only the request that actually deletes the row may use it, so two clicks cannot both apply.
+        var deleted = await ExecuteAsync("DELETE FROM email_tokens WHERE token_hash = @t", ("@t", tokenHash));
+        return deleted == 1 ? found : null;
+    });
+
+    public Task RemoveEmailTokensAsync(long userId, string kind) => WriteAsync(
+        "DELETE FROM email_tokens WHERE user_id = @u AND kind = @k", ("@u", userId), ("@k", kind));
+
+    // ----- work-in-progress levels -----
+
+    private static WipLevelRecord ReadWip(DbDataReader r) => new(L(r, 0), L(r, 1), S(r, 2), I(r, 3), B(r, 4), I(r, 5), L(r, 6));
+
+    public Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now) => WriteAsync(async () =>
+        Convert.ToInt64(await ScalarAsync(
+            "INSERT INTO wip_levels (user_id, name, length, completable, engine, edited_at) VALUES (@u, @n, @l, @c, @e, @t) RETURNING id",
+            ("@u", userId), ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now)),
+            System.Globalization.CultureInfo.InvariantCulture));
+
+    public Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now) => WriteAsync(
+        "UPDATE wip_levels SET name = @n, length = @l, completable = @c, engine = @e, edited_at = @t WHERE id = @id",
+        ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now), ("@id", id));
+
+    public async Task<WipLevelRecord?> FindWipLevelAsync(long id) =>
+        (await QueryAsync("SELECT id, user_id, name, length, completable, engine, edited_at FROM wip_levels WHERE id = @id", ReadWip, ("@id", id))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<WipLevelRecord>> ListWipLevelsAsync(long userId) =>
+        await QueryAsync("SELECT id, user_id, name, length, completable, engine, edited_at FROM wip_levels WHERE user_id = @u ORDER BY edited_at DESC, id DESC", ReadWip, ("@u", userId));
+
+    // ----- published levels -----
+
+    private static LevelRecord ReadLevel(DbDataReader r) => new(
+        L(r, 0), L(r, 1), L(r, 2), S(r, 3), I(r, 4), I(r, 5), B(r, 6), B(r, 7), L(r, 8), L(r, 9), L(r, 10));
+
+    public Task<long> PublishLevelAsync(NewLevel n) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        long id;
+        await using (var find = Command(c, "SELECT id FROM levels WHERE user_id = @u AND wip_level_id = @w", tx, ("@u", n.UserId), ("@w", n.WipLevelId)))
+        {
+            var existing = await find.ExecuteScalarAsync();
+            if (existing is not null and not DBNull)
+            {
+                id = Convert.ToInt64(existing, System.Globalization.CultureInfo.InvariantCulture);
+                await using var update = Command(c,
+                    "UPDATE levels SET name = @n, length = @l, engine = @e, mobile_friendly = @m, uploaded_at = @t WHERE id = @id", tx,
+                    ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt), ("@id", id));
+                await update.ExecuteNonQueryAsync();
+                await tx.CommitAsync();
+                return id;
+            }
+        }
+        await using (var insert = Command(c,
+            "INSERT INTO levels (user_id, wip_level_id, name, length, engine, certified, mobile_friendly, uploaded_at) VALUES (@u, @w, @n, @l, @e, @c, @m, @t) RETURNING id", tx,
+            ("@u", n.UserId), ("@w", n.WipLevelId), ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine),
+            ("@c", n.Certified ? 1L : 0L), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt)))
+        {
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await tx.CommitAsync();
+        return id;
+    });
+
+    public async Task<LevelRecord?> FindLevelAsync(long id) =>
+        (await QueryAsync($"SELECT {LevelColumns} FROM levels l WHERE l.id = @id", ReadLevel, ("@id", id))).FirstOrDefault();
+
+    public async Task<LevelRecord?> FindLevelByWipAsync(long userId, long wipLevelId) =>
+        (await QueryAsync($"SELECT {LevelColumns} FROM levels l WHERE l.user_id = @u AND l.wip_level_id = @w", ReadLevel, ("@u", userId), ("@w", wipLevelId))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<LevelListing>> ListLevelsAsync(long? forUser) =>
+        await QueryAsync(
+            $"SELECT {LevelColumns}, u.username, CASE WHEN c.user_id IS NULL THEN 0 ELSE 1 END " +
+            "FROM levels l JOIN users u ON u.id = l.user_id " +
+            "LEFT JOIN completions c ON c.level_id = l.id AND c.user_id = @me " +
+            "ORDER BY l.id DESC",
+            r => new LevelListing(ReadLevel(r), S(r, 11), B(r, 12)),
+            ("@me", forUser ?? -1L));
+
+    public async Task<bool> SetCertifiedAsync(long levelId, bool certified) =>
+        await WriteAsync("UPDATE levels SET certified = @c WHERE id = @id", ("@c", certified ? 1L : 0L), ("@id", levelId)) > 0;
+
+    // ----- plays and the leaderboard -----
+
+    public Task RecordPlayAsync(long userId, long levelId, bool won, int gems, long now) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var w = won ? 1L : 0L;
+        foreach (var (sql, args) in new (string, (string, object?)[])[]
+        {
+            ("INSERT INTO plays (user_id, level_id, won, gems, played_at) VALUES (@u, @l, @w, @g, @t)",
+                [("@u", userId), ("@l", levelId), ("@w", w), ("@g", (long)gems), ("@t", now)]),
+            ("UPDATE users SET games_played = games_played + 1, games_won = games_won + @w, gems = gems + @g WHERE id = @u",
+                [("@u", userId), ("@w", w), ("@g", (long)gems)]),
+            ("UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l", [("@l", levelId), ("@w", w)]),
+        })
+        {
+            await using var cmd = Command(c, sql, tx, args);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (won)
+        {
+            await using var done = Command(c, "INSERT INTO completions (user_id, level_id) VALUES (@u, @l) ON CONFLICT DO NOTHING", tx, ("@u", userId), ("@l", levelId));
+            await done.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return 0;
+    });
+
+    public async Task<long> CountPlaysAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM plays"), System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<IReadOnlyList<LeaderboardRow>> LeaderboardAsync(int limit) =>
+        await QueryAsync(
+            "SELECT u.id, u.games_played, u.games_won, u.gems, (SELECT COUNT(*) FROM levels l WHERE l.user_id = u.id), u.username " +
+            "FROM users u WHERE u.games_played > 0 " +
+            "ORDER BY u.games_won DESC, u.gems DESC, u.games_played ASC, u.id ASC LIMIT @n",
+            r => new LeaderboardRow(L(r, 0), L(r, 1), L(r, 2), L(r, 3), L(r, 4), S(r, 5)),
+            ("@n", (long)limit));
+
+    // ----- news, videos, settings -----
+
+    public Task<long> AddNewsAsync(long postedAt, string kind, string title, string text) => WriteAsync(async () =>
+        Convert.ToInt64(await ScalarAsync("INSERT INTO news (posted_at, kind, title, body) VALUES (@t, @k, @ti, @b) RETURNING id",
+            ("@t", postedAt), ("@k", kind), ("@ti", title), ("@b", text)), System.Globalization.CultureInfo.InvariantCulture));
+
+    public async Task<bool> RemoveNewsAsync(long id) => await WriteAsync("DELETE FROM news WHERE id = @id", ("@id", id)) > 0;
+
+    public async Task<IReadOnlyList<NewsRecord>> ListNewsAsync(int limit) =>
+        await QueryAsync("SELECT id, posted_at, kind, title, body FROM news ORDER BY posted_at DESC, id DESC LIMIT @n",
+            r => new NewsRecord(L(r, 0), L(r, 1), S(r, 2), S(r, 3), S(r, 4)), ("@n", (long)limit));
+
+    public Task<long> AddVideoAsync(string fileName, long now) => WriteAsync(async () =>
+        Convert.ToInt64(await ScalarAsync(
+            "INSERT INTO videos (file_name, added_at) VALUES (@f, @t) ON CONFLICT (file_name) DO UPDATE SET added_at = excluded.added_at RETURNING id",
+            ("@f", fileName), ("@t", now)), System.Globalization.CultureInfo.InvariantCulture));
+
+    public async Task<bool> RemoveVideoAsync(string fileName) => await WriteAsync("DELETE FROM videos WHERE file_name = @f", ("@f", fileName)) > 0;
+
+    public async Task<IReadOnlyList<VideoRecord>> ListVideosAsync() =>
+        await QueryAsync("SELECT id, file_name, added_at FROM videos ORDER BY id", r => new VideoRecord(L(r, 0), S(r, 1), L(r, 2)));
+
+    public async Task<string?> GetSettingAsync(string name) => (string?)await ScalarAsync("SELECT value FROM settings WHERE name = @n", ("@n", name));
+
+    public Task SetSettingAsync(string name, string? value) => value is null
+        ? WriteAsync("DELETE FROM settings WHERE name = @n", ("@n", name))
+        : WriteAsync("INSERT INTO settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ("@n", name), ("@v", value));
+
+    public Task TryAddSettingAsync(string name, string value) =>
+        WriteAsync("INSERT INTO settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING", ("@n", name), ("@v", value));
+
+    public async Task<IReadOnlyDictionary<string, string>> GetSettingsAsync(string prefix)
+    {
+        // A prefix match done here rather than with LIKE, whose wildcards a prefix could carry.
+        var all = await QueryAsync("SELECT name, value FROM settings", r => (S(r, 0), S(r, 1)));
+        return all.Where(p => p.Item1.StartsWith(prefix, StringComparison.Ordinal)).ToDictionary(p => p.Item1, p => p.Item2);
+    }
+}

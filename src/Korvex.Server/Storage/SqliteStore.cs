@@ -1,0 +1,66 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Korvex.Server.Storage;
+
+/// <summary>The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the writer.</summary>
+public sealed class SqliteStore : SqlStore
+{
+    private readonly string connectionString;
+
+    // One writer at a time is all SQLite allows; queueing here is cheaper and fairer than busy retries.
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteStore(string databasePath)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var wal = c.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode = WAL";
+        wal.ExecuteNonQuery();
+    }
+
+    protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    protected override async Task<DbConnection> OpenAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        await using var pragmas = c.CreateCommand();
+        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL";
+        await pragmas.ExecuteNonQueryAsync();
+        return c;
+    }
+
+    protected override async Task<T> WriteAsync<T>(Func<Task<T>> work)
+    {
+        await writer.WaitAsync();
+        try
+        {
+            return await work();
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    protected override bool IsUniqueViolation(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 19 };
+
+    public override ValueTask DisposeAsync()
+    {
+        writer.Dispose();
+        SqliteConnection.ClearAllPools();
+        return base.DisposeAsync();
+    }
+}

@@ -1,0 +1,49 @@
+namespace Korvex.Server.Storage;
+
+/// <summary>The stored form of a password: the client's hash hashed again with a salt of the server's own.</summary>
+public sealed record PasswordRecord(string ClientSalt, string ServerSalt, string Hash, int Iterations);
+
+public sealed record UserRecord(
+    long Id,
+    string Email,
+    string Username,
+    long CreatedAt,
+    bool Verified,
+    PasswordRecord Password);
+
+public sealed record NewUser(string Email, string Username, PasswordRecord Password, long CreatedAt, bool Verified);
+
+public enum CreateUserOutcome
+{
+    Created,
+    EmailTaken,
+    NameTaken,
+}
+
+public sealed record EmailTokenRecord(long UserId, string Kind, string? Payload, long ExpiresAt);
+
+public sealed record WipLevelRecord(long Id, long UserId, string Name, int Length, bool Completable, int Engine, long EditedAt);
+
+public sealed record LevelRecord(
+    long Id,
+    long UserId,
+    long WipLevelId,
+    string Name,
+    int Length,
+    int Engine,
+    bool Certified,
+    bool MobileFriendly,
+    long UploadedAt,
+    long Plays,
+    long Wins);
+
+/// <summary>A published level as a player's listing shows it.</summary>
+public sealed record LevelListing(LevelRecord Level, string Username, bool Completed);
+
+public sealed record NewLevel(long UserId, long WipLevelId, string Name, int Length, int Engine, bool MobileFriendly, bool Certified, long UploadedAt);
+
+public sealed record LeaderboardRow(long UserId, long GamesPlayed, long GamesWon, long Gems, long LevelsUploaded, string Username);
+
+public sealed record NewsRecord(long Id, long PostedAt, string Kind, string Title, string Text);
+
+public sealed record VideoRecord(long Id, string FileName, long AddedAt);

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.Rendering;
+using Korvex.Engine.UI;
+
+namespace Korvex;
+
+/// <summary>
+/// Steps the contact sheet through every theme with basic and advanced materials (Right, Left),
+/// antialiasing (A), motion blur (M) and vertex displacement (V), and labels each block.
+/// </summary>
+public sealed class ContactSheetController : Component
+{
+    public Camera? cam;
+    public MeshRenderer? floor;
+    public Text? label;
+    public ParticleSystem? particles;
+    public Entity? showroom;
+
+    private readonly List<(Text text, Transform block, BlockType type)> tags = [];
+    private int look;
+
+    protected override void Start()
+    {
+        if (showroom is not null)
+        {
+            foreach (var child in showroom.transform.Children)
+            {
+                var type = ResourceManager.BlockTypes.First(b => child.entity.name.EndsWith($"#{b.id}]", StringComparison.Ordinal));
+                var e = new Entity("Label " + type.name);
+                var t = e.AddComponent<Text>();
+                t.text = $"{type.id} {type.name}";
+                t.fontSize = 17f;
+                t.pivot = new Vector2(0.5f, 0f);
+                t.color = new Color(1f, 1f, 1f, 0.92f);
+                tags.Add((t, child, type));
+            }
+        }
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        var input = InputDevices.Current;
+        var count = ResourceManager.Themes.Count * 2;
+        if (input.WasPressedThisFrame(Key.RightArrow))
+        {
+            look = (look + 1) % count;
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.LeftArrow))
+        {
+            look = (look + count - 1) % count;
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.A) && cam is not null)
+        {
+            cam.antialiasing = (AntialiasingMode)(((int)cam.antialiasing + 1) % 4);
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.M))
+        {
+            RenderSettings.motionBlur = !RenderSettings.motionBlur;
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.V))
+        {
+            if (Shader.IsKeywordEnabled("VERTEX_DISPLACEMENT_ON"))
+            {
+                Shader.DisableKeyword("VERTEX_DISPLACEMENT_ON");
+            }
+            else
+            {
+                Shader.EnableKeyword("VERTEX_DISPLACEMENT_ON");
+            }
+            Apply();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (cam is null)
+        {
+            return;
+        }
+        var toCanvas = 1920f / Math.Max(1, Screen.width);
+        foreach (var (text, block, _) in tags)
+        {
+            var p = cam.WorldToScreenPoint(block.position + new Vector3(0f, -0.55f, -0.6f));
+            text.offset = new Vector2(p.X, p.Y) * toCanvas;
+            text.entity.SetActive(p.Z > 0f);
+        }
+    }
+
+    private void Apply()
+    {
+        var theme = ResourceManager.Themes[look / 2];
+        var advanced = look % 2 == 1;
+        GlobalManager.UseAdvancedShaders = advanced;
+        GlobalManager.CurrentThemeID = theme.id;
+        RenderSettings.skybox = theme.skybox;
+        RenderSettings.fogColor = theme.fogColour;
+        if (cam is not null)
+        {
+            cam.clearFlags = theme.skybox is null ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
+            cam.backgroundColor = theme.skyColour;
+        }
+        if (floor is not null)
+        {
+            floor.sharedMaterial = GlobalManager.GetMaterial(theme.id, false);
+            floor.material!.DisableKeyword("CLOSE_FADE_ON");
+        }
+        foreach (var r in Entity.FindObjectsOfType<MeshRenderer>())
+        {
+            if (r == floor)
+            {
+                continue;
+            }
+            var type = tags.FirstOrDefault(t => t.block == r.transform).type;
+            r.sharedMaterial = GlobalManager.GetMaterial(theme.id, type?.isTransparent ?? false);
+        }
+        if (particles is not null)
+        {
+            particles.startColor = theme.ambientParticleColourGradient;
+        }
+        if (label is not null)
+        {
+            var extras = new List<string>();
+            if (cam is { antialiasing: not AntialiasingMode.None })
+            {
+                extras.Add(cam.antialiasing.ToString());
+            }
+            if (RenderSettings.motionBlur)
+            {
+                extras.Add("motion blur");
+            }
+            if (Shader.IsKeywordEnabled("VERTEX_DISPLACEMENT_ON"))
+            {
+                extras.Add("vertex displacement");
+            }
+            label.text = $"{theme.id} {theme.name} - {(advanced ? "advanced" : "basic")} materials" + (extras.Count > 0 ? "  (" + string.Join(", ", extras) + ")" : "");
+        }
+    }
+}

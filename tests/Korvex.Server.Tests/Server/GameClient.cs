@@ -1,0 +1,124 @@
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Korvex.Server.Tests;
+
+/// <summary>Talks to the server exactly as the game does: form fields, command hash, "status:body" replies.</summary>
+public sealed class GameClient(HttpClient http)
+{
+    public const int VersionCode = 30;
+
+    public HttpClient Http { get; } = http;
+
+    /// <summary>The session token sent as "Authorization: Bearer"; null sends none.</summary>
+    public string? Token { get; set; }
+
+    public string Opening { get; set; } = ServerMarkers.DefaultOpening;
+    public string Closing { get; set; } = ServerMarkers.DefaultClosing;
+
+    public static string Hash(string opening, string closing, int version, string action, string targets, IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var sb = new StringBuilder();
+        var count = 0;
+        foreach (var piece in targets.Split(','))
+        {
+            if (piece.Length == 0)
+            {
+                continue;
+            }
+            sb.Append('/').Append(piece).Append(':').Append(fields.LastOrDefault(f => f.Key == piece).Value ?? "");
+            count++;
+        }
+        var input = $"{opening}{version}/{action}{sb}/{count}{closing}";
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(input)));
+    }
+
+    /// <summary>The caller's fields followed by the layer's own, as the game posts them.</summary>
+    public List<KeyValuePair<string, string>> Fields(string action, string targets, params (string, string)[] fields)
+    {
+        var list = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
+        list.Add(new("client", "game"));
+        list.Add(new("versioncode", VersionCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        list.Add(new("action", action));
+        list.Add(new("cmdhashtarget", targets));
+        list.Add(new("cmdhash", Hash(Opening, Closing, VersionCode, action, targets, list)));
+        return list;
+    }
+
+    public Task<(string Status, string Body)> SendAsync(string action, string targets, params (string, string)[] fields) =>
+        PostAsync("/server.php", new FormUrlEncodedContent(Fields(action, targets, fields)));
+
+    public Task<(string Status, string Body)> SendWithFileAsync(string action, string targets, byte[] file, params (string, string)[] fields)
+    {
+        var form = new MultipartFormDataContent();
+        foreach (var (k, v) in Fields(action, targets, fields))
+        {
+            form.Add(new StringContent(v), k);
+        }
+        var part = new ByteArrayContent(file);
+        part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        form.Add(part, "levelfile", "levelfile.dat");
+        return PostAsync("/server.php", form);
+    }
+
+    public async Task<(string Status, string Body)> PostAsync(string path, HttpContent content)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        if (Token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        }
+        using var response = await Http.SendAsync(request);
+        return Parse((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(int Code, byte[] Body)> GetAsync(string path, bool withToken = true)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (withToken && Token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        }
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    public async Task<string> PlayedAsync(long userId, long levelId, int won, int gems)
+    {
+        var (_, body) = await PostRawAsync("/accounts_test.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["versioncode"] = "30", ["action"] = "game_played", ["id"] = userId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["won"] = won.ToString(System.Globalization.CultureInfo.InvariantCulture), ["gems"] = gems.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["levelid"] = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }));
+        return body;
+    }
+
+    public async Task<(int Code, string Body)> PostRawAsync(string path, HttpContent content)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        if (Token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        }
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, (await response.Content.ReadAsStringAsync()).Trim());
+    }
+
+    /// <summary>The game's reply parsing: an HTTP error is "-1000"; no ":" is a success with nothing in it.</summary>
+    public static (string Status, string Body) Parse(int httpStatus, string text)
+    {
+        if (httpStatus >= 400)
+        {
+            return ("-1000", "HTTP " + httpStatus);
+        }
+        text = text.Trim();
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon < 0 ? ("0", "") : (text[..colon], text[(colon + 1)..]);
+    }
+
+    /// <summary>The game's password derivation, so tests sign in with real hashes.</summary>
+    public static string DeriveHash(string password, byte[] salt) =>
+        Convert.ToBase64String(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 1000, HashAlgorithmName.SHA1, 20));
+}
