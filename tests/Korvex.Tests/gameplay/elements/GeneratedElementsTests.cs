@@ -118,8 +118,9 @@ public sealed class GeneratedElementsTests : IDisposable
         Physics.gravity = new Vector3(0f, 9.81f, 0f);
 
         player.transform.position = new Vector3(0f, 0f, -50f);
-        g.Reset();
-        host.RunFrame();
+        // As the player's reload does: from inside a frame, so the old blocks are gone before the next physics step.
+        new Entity("Retry").AddComponent<RetryOnce>().generator = g;
+        host.RunFrames(2);
         Assert.False(slider.IsAlive);
         var newSlider = Only<Moving>(g);
         var newCrusher = Only<Crushing>(g);
@@ -167,5 +168,19 @@ public sealed class GeneratedElementsTests : IDisposable
         launcher.target.transform.position = new Vector3(0f, 0f, 2200f);
         host.RunFrames(5);
         Assert.Empty(launcher.liveRockets);
+    }
+
+    private sealed class RetryOnce : Component
+    {
+        public Generator? generator;
+
+        protected override void Update()
+        {
+            if (generator is not null)
+            {
+                generator.Reset();
+                generator = null;
+            }
+        }
     }
 }
