@@ -13,6 +13,9 @@ internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker
     // Adjusts contacts at the shared edges of neighbouring triangles so a body slides over mesh seams.
     private readonly TriangleEdgeCollisionFilter edges = new();
 
+    // Speculative contacts further apart than this are not touching yet.
+    private const float TouchSlop = 0.01f;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
@@ -41,6 +44,10 @@ internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker
             return false;
         }
         tracker.RecordShapePair(shapeA.ShapeId, shapeB.ShapeId, a.owner, b.owner);
+        if (penetration >= -TouchSlop)
+        {
+            tracker.RecordTouch(a.owner, b.owner);
+        }
         return true;
     }
 }

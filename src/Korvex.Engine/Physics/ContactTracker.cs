@@ -25,9 +25,11 @@ internal sealed class ContactTracker(PhysicsSystem system)
     private Dictionary<(ulong, ulong), (Collider a, Collider b)> spareShapePairs = [];
     private readonly List<(int phase, Pair pair)> events = [];
     private readonly List<(int, int)> ended = [];
+    private readonly List<(Collider a, Collider b)> touchedInStep = [];
 
     public void BeginStep()
     {
+        touchedInStep.Clear();
         foreach (var p in triggers.Values)
         {
             p.seen = false;
@@ -37,6 +39,13 @@ internal sealed class ContactTracker(PhysicsSystem system)
     public void RecordOverlap(Collider a, Collider b) => Touch(triggers, a, b);
 
     public void RecordShapePair(ulong shapeA, ulong shapeB, Collider a, Collider b) => shapePairs[Key(shapeA, shapeB)] = shapeA < shapeB ? (a, b) : (b, a);
+
+    /// <summary>
+    /// The narrow phase found two colliders touching in this step. A body sliding fast along a surface can end
+    /// the step with its contacts dropped by the solver (they drifted too far), though it touched all along;
+    /// such a pair still counts as touching.
+    /// </summary>
+    public void RecordTouch(Collider a, Collider b) => touchedInStep.Add((a, b));
 
     /// <summary>A collider left the world: its pairs end at the next step.</summary>
     public void Forget(Collider c)
@@ -92,6 +101,13 @@ internal sealed class ContactTracker(PhysicsSystem system)
             }
         }
         (shapePairs, spareShapePairs) = (spareShapePairs, shapePairs);
+        foreach (var (a, b) in touchedInStep)
+        {
+            if (a.link is { } la && b.link is { } lb && (la.isMoving || lb.isMoving))
+            {
+                Touch(collisions, a, b);
+            }
+        }
 
         events.Clear();
         Queue(collisions);
