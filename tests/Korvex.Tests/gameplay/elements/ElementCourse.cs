@@ -19,6 +19,8 @@ public abstract class ElementCourse : IDisposable
         GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
         Generator.HighestPoint = 0;
+        // A runner with the real controller drives itself forward: 20 units per second at "Regular".
+        RemoteConfigManager.Velocities = [600f, 800f, 1000f, 1200f, 1400f, 1600f];
         Log.messageLogged += OnLog;
     }
 
@@ -33,6 +35,7 @@ public abstract class ElementCourse : IDisposable
         Log.messageLogged -= OnLog;
         GlobalManager.EnableConsoleOutput = false;
         GlobalManager.ReducedGraphics = false;
+        RemoteConfigManager.Velocities = new float[6];
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
         Host.Dispose();
         Log.toConsole = true;
@@ -66,7 +69,7 @@ public abstract class ElementCourse : IDisposable
         body.velocity = velocity;
         if (withPlayer)
         {
-            e.AddComponent<Player>();
+            e.AddComponent<Korvex.Player>();
         }
         return body;
     }

@@ -14,7 +14,7 @@ public sealed class TriggerElementTests : ElementCourse
         Host.RunSeconds(1f);
         // 20 units per second: the gates at z = 10 and 12 are 0.1 s apart, the one at 30 a second later.
         var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 20f));
-        var player = runner.GetComponent<Player>()!;
+        var player = runner.GetComponent<Korvex.Player>()!;
         player.gravitySwitchCooldown = 0.5f;
         foreach (var z in new[] { 10f, 12f, 30f })
         {
@@ -58,7 +58,7 @@ public sealed class TriggerElementTests : ElementCourse
         var exit = Teleport(new Vector3(-4f, 0f, 60f), 7, Teleporter.TeleporterType.Exit);
         Teleport(new Vector3(4f, 0f, 80f), 7, Teleporter.TeleporterType.Exit);
         var entry = Teleport(new Vector3(0f, 0f, 10f), 7, Teleporter.TeleporterType.Entry);
-        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f));
+        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f), withPlayer: false);
 
         Assert.True(Host.RunUntil(() => runner.transform.position.X < -1f, 200), "the player was never sent away");
         Assert.Equal(-4f, runner.transform.position.X, 3);
@@ -78,7 +78,7 @@ public sealed class TriggerElementTests : ElementCourse
         Teleport(new Vector3(0f, 0f, 10f), 9, Teleporter.TeleporterType.Entry);
         Teleport(new Vector3(0f, 0f, 20f), 4, Teleporter.TeleporterType.Exit);
         Teleport(new Vector3(5f, 0f, 50f), 4, Teleporter.TeleporterType.Entry);
-        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f));
+        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f), withPlayer: false);
         Host.RunSeconds(3f);
         Assert.Equal(0f, runner.transform.position.X, 3);
         Assert.InRange(runner.transform.position.Z, 29.5f, 30.5f);
@@ -94,7 +94,7 @@ public sealed class TriggerElementTests : ElementCourse
         var stranger = Runner(new Vector3(4f, 0f, 0f), new Vector3(0f, 0f, 10f), withPlayer: false);
         Block("Speed Changer", new Vector3(4f, 0f, 10f), trigger: true).AddComponent<SpeedChanger>();
         Host.RunSeconds(1.5f);
-        Assert.Equal((int)Speed.VeryFast, runner.GetComponent<Player>()!.currentSpeedIndex);
+        Assert.Equal((int)Speed.VeryFast, runner.GetComponent<Korvex.Player>()!.currentSpeedIndex);
         Assert.Single(Lines, "Cannot get player");
         Assert.NotNull(stranger);
     }
@@ -136,7 +136,7 @@ public sealed class TriggerElementTests : ElementCourse
         Block("Light Controller", new Vector3(0f, 0f, 10f), trigger: true).AddComponent<LightController>();
         var low = Block("Light Controller", new Vector3(0f, 0f, 30f), trigger: true).AddComponent<LightController>();
         low.lightLevel = LightLevel.Low;
-        Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f));
+        Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f), withPlayer: false);
         Host.RunSeconds(1.5f);
         Assert.Equal(0.15f, light.intensity);
         Host.RunSeconds(2f);
@@ -147,16 +147,15 @@ public sealed class TriggerElementTests : ElementCourse
     [Fact]
     public void ADeadlyBlockKillsThePlayerOnTouchAndNothingElse()
     {
-        var spikes = Block("Spikes", new Vector3(0f, 0f, 10f));
-        spikes.AddComponent<KillOnContact>();
-        var crate = Runner(new Vector3(0f, 0f, 20f), new Vector3(0f, 0f, -10f));
+        Block("Spikes", new Vector3(0f, 0f, 10f)).AddComponent<KillOnContact>();
+        Block("Spikes", new Vector3(5f, 0f, 10f)).AddComponent<KillOnContact>();
+        var crate = Runner(new Vector3(5f, 0f, 0f), new Vector3(0f, 0f, 20f));
         crate.entity.tag = "Untagged";
-        Host.RunSeconds(1.5f);
-        Assert.False(crate.GetComponent<Player>()!.isDead);
-
-        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f));
-        Host.RunSeconds(1.5f);
-        Assert.True(runner.GetComponent<Player>()!.isDead);
+        var runner = Runner(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 20f));
+        Host.RunSeconds(1f);
+        Assert.True(crate.transform.position.Z > 8f, "the crate never reached its spikes");
+        Assert.False(crate.GetComponent<Korvex.Player>()!.isDead);
+        Assert.True(runner.GetComponent<Korvex.Player>()!.isDead);
     }
 
     [Fact]
