@@ -13,7 +13,7 @@ namespace Korvex;
 /// ordinary blocks merged into chunks, special blocks as entities of their own, and gems. On a retry it
 /// re-creates only the special blocks, whose state the run may have changed.
 /// </summary>
-public sealed class Generator : Component
+public sealed partial class Generator : Component
 {
     // ----- process-wide: set by whoever starts a play -----
 
@@ -277,6 +277,7 @@ public sealed class Generator : Component
             {
                 e.tag = type.tag;
             }
+            AttachChunkBehaviour(e, type);
             chunks.Add(chunk);
         }
         if (chunkUpdater is not null)
@@ -417,6 +418,7 @@ public sealed class Generator : Component
             {
                 box.isTrigger = true;
             }
+            AttachBehaviours(e, type, settings);
             tileEntities.Add(e);
         }
     }

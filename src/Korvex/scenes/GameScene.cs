@@ -31,6 +31,7 @@ public static class GameScene
         var player = CreatePlayer(start);
         var camera = CreateCameraRig(start);
         CreateLight();
+        LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
         var generatorEntity = new Entity("Generator");
