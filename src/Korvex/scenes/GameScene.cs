@@ -46,6 +46,7 @@ public static class GameScene
 
         var gems = new Entity("Gems");
         var card = CreateLoadingCard();
+        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
 
         var generator = generatorEntity.AddComponent<Generator>();
         generator.camera = camera;
@@ -112,6 +113,7 @@ public static class GameScene
     private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
     {
         var canvas = UIElements.CreateCanvas("LoadScreen", sortingOrder: 100);
+        canvas.entity.AddComponent<CanvasGroup>();
         Text Line(string name, float size, int weight, float y, string colour)
         {
             var rt = UIElements.CreateRect(name, canvas.transform, new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.5f), new Vector2(0f, -y), new Vector2(1600f, size * 1.4f));
@@ -121,6 +123,8 @@ public static class GameScene
         var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
         var jumping = Line("JumpingIndicator", 30f, 700, 150f, "#FFE6A0");
         var tooltip = Line("JumpingTooltip", 24f, 400, 195f, "#C8D2EE");
+        // A tooltip shows on hover, not as a second caption on the card.
+        tooltip.entity.SetActive(false);
         return (title, author, jumping, tooltip);
     }
 }
