@@ -124,7 +124,7 @@ internal static class Program
             var start = settings.Get("scene");
             if (playFile is not null)
             {
-                PlayLevelFile(playFile, settings.Number("play-at"));
+                LevelLauncher.Prepare(playFile, settings.Number("play-at"));
                 start ??= GameScene.Name;
             }
             if (start is not null && !SceneManager.IsRegistered(start))
@@ -151,47 +151,5 @@ internal static class Program
             Log.CloseFile();
         }
         return 0;
-    }
-
-    /// <summary>The name and author from a levels.json beside the file (as the shipped levels have), else the file's name.</summary>
-    private static (string name, string author) LevelFileTitle(string path)
-    {
-        var manifest = Path.Combine(Path.GetDirectoryName(path) ?? ".", "levels.json");
-        try
-        {
-            if (File.Exists(manifest))
-            {
-                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(manifest));
-                foreach (var entry in doc.RootElement.EnumerateArray())
-                {
-                    if (entry.TryGetProperty("file", out var file) && file.GetString() == Path.GetFileName(path)
-                        && entry.TryGetProperty("name", out var name) && entry.TryGetProperty("author", out var author))
-                    {
-                        return (name.GetString() ?? "", author.GetString() ?? "");
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{manifest}: {e.Message}");
-        }
-        return (Path.GetFileNameWithoutExtension(path), "a level file");
-    }
-
-    /// <summary>Points the play scene at a level file of the user's choosing; leaving the level goes to the menu.</summary>
-    private static void PlayLevelFile(string path, float? startDistance)
-    {
-        Generator.PlayFilePath = path;
-        Generator.CurrentLevelID = -1;
-        Generator.IsEditorPreview = false;
-        (Generator.CurrentLevelName, Generator.CurrentLevelAuthor) = LevelFileTitle(path);
-        GameScene.StartDistance = startDistance;
-        Generator.OnExit = () =>
-        {
-            Generator.PlayFilePath = null;
-            GameScene.StartDistance = null;
-            SceneManager.LoadSceneAsync(LucentUIScene.Name);
-        };
     }
 }

@@ -4,8 +4,8 @@ using Korvex.Engine.Input;
 namespace Korvex;
 
 /// <summary>
-/// Retries with the R key while the play scene has no play flow of its own to offer a retry (a level
-/// played straight from the command line before the result screens exist). Steps aside once one is wired.
+/// Retries with the R key and leaves with Escape while the play scene has no play flow of its own to
+/// offer them (before the result screens and pause menu exist). Steps aside once one is wired.
 /// </summary>
 public sealed class QuickRetry : Component
 {
@@ -20,6 +20,11 @@ public sealed class QuickRetry : Component
         if (InputDevices.Current.WasPressedThisFrame(Key.R))
         {
             player.Retry();
+        }
+        else if (InputDevices.Current.WasPressedThisFrame(Key.Escape) && Generator.OnExit is { } leave)
+        {
+            enabled = false;
+            leave();
         }
     }
 }
