@@ -152,7 +152,9 @@ internal static class ShaderSources
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing)
+            // Our front faces wind clockwise on screen, which GL calls back faces (the backend culls
+            // GL's front); only a face seen from behind, where culling is off, turns its normal round.
+            if (gl_FrontFacing)
             {
                 n = -n;
             }
