@@ -124,7 +124,30 @@ public static class GameTemplates
         // The sparks burst 20 units up, where they show over the finish gate.
         var sparks = new Entity("Sparks", e.transform);
         sparks.transform.localPosition = new Vector3(0f, 20f, 0f);
-        sparks.AddComponent<FireworksShow>();
+        var p = sparks.AddComponent<ParticleSystem>();
+        p.duration = 2.4f;
+        p.loop = true;
+        p.rateOverTime = 0f;
+        p.bursts = [new ParticleBurst(0f, 120), new ParticleBurst(0.8f, 90), new ParticleBurst(1.6f, 110)];
+        p.shape = ParticleShape.Sphere;
+        p.shapeRadius = 1.5f;
+        p.startLifetimeMin = 1.2f;
+        p.startLifetimeMax = 2.2f;
+        p.startSpeedMin = 6f;
+        p.startSpeedMax = 14f;
+        p.startSizeMin = 0.25f;
+        p.startSizeMax = 0.5f;
+        p.gravity = new Vector3(0f, -4f, 0f);
+        p.damping = 0.6f;
+        p.simulationSpace = ParticleSimulationSpace.World;
+        // Colours above 1 glow when the sparks are added onto the sky.
+        p.startColor = new Gradient(
+            new GradientKey(0f, new Color(2.2f, 0.6f, 0.5f)),
+            new GradientKey(0.35f, new Color(2.2f, 1.8f, 0.5f)),
+            new GradientKey(0.7f, new Color(0.5f, 1.6f, 2.4f)),
+            new GradientKey(1f, new Color(1.8f, 0.6f, 2.2f)));
+        p.sizeAtDeath = 0.2f;
+        p.maxParticles = 1200;
         return e;
     }
 
