@@ -340,6 +340,7 @@ public sealed class Generator : Component
         }
         RenderSettings.skybox = look.skybox;
         RenderSettings.fogColor = look.fogColour;
+        look.ApplyLighting();
         if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
         {
             floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);

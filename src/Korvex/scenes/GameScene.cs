@@ -50,8 +50,9 @@ public static class GameScene
         generator.camera = camera;
         generator.player = player;
         generator.physicMaterial = physicMaterial;
-        generator.floorSlice100 = GameTemplates.Floor("floorSlice100", 10);
-        generator.floorSlice500 = GameTemplates.Floor("floorSlice500", 50);
+        // About one cut every 2 to 12 units of lane, so vertex displacement bends the floor without kinks.
+        generator.floorSlice100 = GameTemplates.Floor("floorSlice100", 100);
+        generator.floorSlice500 = GameTemplates.Floor("floorSlice500", 400);
         generator.gem = GameTemplates.Gem();
         generator.gemParent = gems.transform;
         generator.finishLine = GameTemplates.FinishLine();
@@ -99,12 +100,15 @@ public static class GameScene
     private static void CreateLight()
     {
         var e = new Entity("Directional Light");
-        e.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        // High on the right and a little ahead: tops and the right faces catch the light, and every block's
+        // shadow falls to its left, where the camera behind the player sees it. The theme sets its colour.
+        e.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = e.AddComponent<Light>();
-        light.intensity = 1.25f;
+        light.intensity = 1.2f;
         light.shadows = LightShadows.Soft;
+        light.shadowStrength = 0.6f;
         RenderSettings.sun = light;
-        RenderSettings.ambientLight = new Color(0.75f, 0.75f, 0.75f);
+        RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
     }
 
     private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
@@ -127,6 +131,7 @@ public static class GameScene
         var author = Line("LevelAuthor", 38f, false, 80f, "#DDE6FF");
         var jumping = Line("JumpingIndicator", 30f, true, 150f, "#FFE6A0");
         var tooltip = Line("JumpingTooltip", 24f, false, 195f, "#C8D2EE");
+        card.AddComponent<LoadingCardFade>();
         return (title, author, jumping, tooltip);
     }
 }

@@ -17,8 +17,9 @@ public static class GameTemplates
     public static Entity Floor(string name, int segments)
     {
         var b = new MeshBuilder();
-        var light = Color.white;
-        var dark = new Color(0.9f, 0.9f, 0.92f);
+        // A slate lane under the theme's tint: darker than the blocks, so they stand out against it.
+        var light = new Color(0.52f, 0.55f, 0.62f);
+        var dark = new Color(0.47f, 0.5f, 0.57f);
         for (var column = 0; column < 21; column++)
         {
             var x0 = -0.5f + column / 21f;
@@ -30,7 +31,7 @@ public static class GameTemplates
                 b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark);
             }
         }
-        var side = new Color(0.7f, 0.7f, 0.75f);
+        var side = new Color(0.36f, 0.38f, 0.44f);
         b.Quad(new(-0.5f, -0.5f, 1f), new(-0.5f, 0.5f, 1f), new(-0.5f, 0.5f, 0f), new(-0.5f, -0.5f, 0f), side);
         b.Quad(new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, 0.5f, 1f), new(0.5f, -0.5f, 1f), side);
         b.Quad(new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f), side);
