@@ -28,7 +28,10 @@ public static class GameTemplates
             {
                 var z0 = s / (float)segments;
                 var z1 = (s + 1) / (float)segments;
-                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark);
+                // Texture coordinates run across the column only, so the advanced material's edge lines draw
+                // the lane's column borders and not every cut.
+                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark,
+                    new(0f, 0.5f), new(0f, 0.5f), new(1f, 0.5f), new(1f, 0.5f));
             }
         }
         var side = new Color(0.36f, 0.38f, 0.44f);
