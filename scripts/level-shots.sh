@@ -32,7 +32,12 @@ for level in "${levels[@]}"; do
   shot "$level" "$base-half" --play-at "$half"
 done
 if command -v montage > /dev/null; then
-  montage "$out"/*-start.png "$out"/*-half.png -tile 2x -geometry 800x450+4+4 -background '#101014' "$out/level-shots.png"
+  shots=()
+  for level in "${levels[@]}"; do
+    base="$(basename "$level" .level)"
+    shots+=("$out/$base-start.png" "$out/$base-half.png")
+  done
+  montage "${shots[@]}" -tile 2x -geometry 800x450+4+4 -background '#101014' "$out/level-shots.png"
   echo "level shots: $out/level-shots.png"
 fi
 rm -rf "$data"

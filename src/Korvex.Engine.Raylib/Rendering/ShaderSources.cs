@@ -325,8 +325,9 @@ internal static class ShaderSources
             float y = dir.y;
             vec3 c = y >= 0.0 ? mix(skyHorizon.rgb, skyTop.rgb, pow(clamp(y, 0.0, 1.0), 0.55))
                               : mix(skyHorizon.rgb, skyBottom.rgb, pow(clamp(-y, 0.0, 1.0), 0.45));
-            float band = exp(-abs(y) * 9.0);
-            c = mix(c, fogColour, band * 0.65);
+            // At the horizon itself the sky is the fog's colour, so the fogged far end of the lane melts into it.
+            float band = exp(-abs(y) * 12.0);
+            c = mix(c, fogColour, band);
             float d = dot(dir, sunDir);
             float disc = smoothstep(cos(sunSize), cos(sunSize * 0.75), d);
             c += sunColour.rgb * (disc * 1.2 + pow(max(d, 0.0), 48.0) * 0.35 + pow(max(d, 0.0), 6.0) * 0.12);
