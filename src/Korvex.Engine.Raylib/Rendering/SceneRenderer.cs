@@ -136,6 +136,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         }
 
         RL.BeginTextureMode(scene!.texture);
+        Rlgl.EnableDepthMask();
         var bg = cam.backgroundColor;
         RL.ClearBackground(new Raylib_cs.Color(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), (byte)255));
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } skyMaterial)
@@ -320,10 +321,11 @@ public sealed unsafe class SceneRenderer : IRaylibModule
     private void DrawShadows(Matrix4x4 lightVP, Vector3 camPos, Vector3 camForward, Vector3 camUp)
     {
         RL.BeginTextureMode(shadow!.texture);
-        Rlgl.ClearScreenBuffers();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
+        // A clear leaves depth alone while depth writes are off, and whatever drew before may have left them off.
         Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(depthOnly.Id);
         SetMatrix(depthOnly, "matLightVP", lightVP);

@@ -152,7 +152,9 @@ internal static class ShaderSources
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing)
+            // Our front faces wind clockwise on screen, which GL calls back faces (the backend culls
+            // GL's front); only a face seen from behind, where culling is off, turns its normal round.
+            if (gl_FrontFacing)
             {
                 n = -n;
             }
@@ -323,17 +325,23 @@ internal static class ShaderSources
             float y = dir.y;
             vec3 c = y >= 0.0 ? mix(skyHorizon.rgb, skyTop.rgb, pow(clamp(y, 0.0, 1.0), 0.55))
                               : mix(skyHorizon.rgb, skyBottom.rgb, pow(clamp(-y, 0.0, 1.0), 0.45));
-            float band = exp(-abs(y) * 9.0);
-            c = mix(c, fogColour, band * 0.65);
+            // At the horizon itself the sky is the fog's colour, so the fogged far end of the lane melts into it.
+            float band = exp(-abs(y) * 12.0);
+            c = mix(c, fogColour, band);
             float d = dot(dir, sunDir);
             float disc = smoothstep(cos(sunSize), cos(sunSize * 0.75), d);
             c += sunColour.rgb * (disc * 1.2 + pow(max(d, 0.0), 48.0) * 0.35 + pow(max(d, 0.0), 6.0) * 0.12);
             if (stars > 0.0 && y > 0.0)
             {
-                vec2 cell = floor(vec2(atan(dir.z, dir.x), asin(y)) * 120.0);
+                // One star in a few hundred cells, a small soft dot somewhere inside its cell.
+                vec2 g = vec2(atan(dir.z, dir.x), asin(y)) * 120.0;
+                vec2 cell = floor(g);
                 float h = hash2(cell);
-                float twinkle = step(0.9965, h) * smoothstep(0.0, 0.35, y);
-                c += vec3(twinkle) * stars * (0.5 + 0.5 * hash2(cell + 7.0));
+                vec2 centre = vec2(hash2(cell + 3.1), hash2(cell + 5.7)) * 0.6 + 0.2;
+                float size = max(0.12, fwidth(g.y) * 0.9);
+                float dot = 1.0 - smoothstep(size * 0.35, size, length(fract(g) - centre));
+                float twinkle = step(0.9965, h) * dot * smoothstep(0.0, 0.35, y);
+                c += vec3(twinkle) * stars * (0.6 + 0.6 * hash2(cell + 7.0));
             }
             finalColor = vec4(c, 1.0);
         }

@@ -82,6 +82,17 @@ public sealed class ParticleSystem : Component
     /// <summary>Makes the random draws repeat (tests, recordings).</summary>
     public void SetSeed(int seed) => random = new Random(seed);
 
+    /// <summary>
+    /// The copy rules leave the particle state of a copy empty (null), so a copy gets a pool of its own
+    /// and a random stream of its own: copies of one template neither share particles nor spark in step.
+    /// </summary>
+    protected override void OnCopied(Component source)
+    {
+        pool = [];
+        count = 0;
+        random = new Random();
+    }
+
     protected override void OnEnable()
     {
         if (playOnAwake && !playing)

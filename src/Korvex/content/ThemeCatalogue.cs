@@ -12,38 +12,48 @@ internal static class ThemeCatalogue
         string name, string description,
         string skyTop, string skyHorizon, string skyBottom, string sun, float stars,
         string fog, string grid, string tint, string edge, string rim, float edgeGlow,
-        string ambientA, string ambientB, string warpA, string warpB);
+        string ambientA, string ambientB, string warpA, string warpB,
+        string light, float intensity, string ambient, float fogStart, float fogEnd);
+
+    private const float RegularIntensity = 1.25f;
 
     private static readonly Look[] Looks =
     [
         new("Daybreak", "Clear morning skies over pale stone.",
             "#3A78D4", "#BFE2FF", "#EAF5FF", "#FFF1CF", 0f,
             "#C7E2F6", "#FFFFFF80", "#FFFFFF", "#FFFFFF", "#DDEEFF", 0f,
-            "#FFFFFFB0", "#CFE8FF00", "#FFFFFF", "#9FD0FF"),
+            "#FFFFFFB0", "#CFE8FF00", "#FFFFFF", "#9FD0FF",
+            "#FFF3DE", 1.2f, "#AFC2DC", 35f, 165f),
         new("Afterglow", "The sun sinks behind the lane in orange and violet.",
             "#2B2C6E", "#FF8E5E", "#FFC9A0", "#FFD28C", 0f,
             "#E79B7E", "#FFB08AA0", "#FFE9DA", "#FFD3AE", "#FF9F7A", 0f,
-            "#FFD9A8C0", "#FF8A7000", "#FFE0B0", "#FF6F91"),
+            "#FFD9A8C0", "#FF8A7000", "#FFE0B0", "#FF6F91",
+            "#FFB482", 1.15f, "#9A7AA0", 30f, 150f),
         new("Midnight", "A starry night; the blocks' edges glow.",
             "#02040E", "#1A2552", "#0A0F24", "#B9CCFF", 1f,
             "#151C3C", "#5A8CFFA0", "#C4D0FF", "#6FA8FF", "#6F8CFF", 1f,
-            "#9FC0FFC0", "#4060FF00", "#DDE6FF", "#5A7CFF"),
+            "#9FC0FFC0", "#4060FF00", "#DDE6FF", "#5A7CFF",
+            "#A9BEFF", 0.7f, "#4A5888", 20f, 130f),
         new("Glacier", "Bright ice and snow under a cold sun.",
             "#79B3E4", "#EAF6FF", "#FFFFFF", "#FFFFFF", 0f,
             "#DCEDF8", "#7FBFEAA0", "#E8F5FF", "#FFFFFF", "#E0F4FF", 0.2f,
-            "#FFFFFFE0", "#D8F0FF00", "#FFFFFF", "#BFE8FF"),
+            "#FFFFFFE0", "#D8F0FF00", "#FFFFFF", "#BFE8FF",
+            "#FFFFFF", 1.2f, "#B9D2EA", 35f, 170f),
         new("Ember", "A volcanic dusk of ash and firelight.",
             "#170404", "#B5361A", "#3A0A04", "#FF9A3C", 0.15f,
             "#6A1D10", "#FF6A3DA0", "#FFD2BC", "#FF7A3C", "#FF5A2A", 0.8f,
-            "#FFB060D0", "#FF402000", "#FFD080", "#FF4020"),
+            "#FFB060D0", "#FF402000", "#FFD080", "#FF4020",
+            "#FF9E62", 1.1f, "#7A4A40", 22f, 135f),
         new("Verdant", "Soft forest haze and mossy light.",
             "#5AA3C4", "#D5ECC3", "#A6C98E", "#FFF4C4", 0f,
             "#B7D7AE", "#E8FFD0A0", "#F1FFE9", "#EAFFD2", "#D8FFB8", 0f,
-            "#F0FFB0C0", "#A0E07000", "#F8FFE0", "#B0F080"),
+            "#F0FFB0C0", "#A0E07000", "#F8FFE0", "#B0F080",
+            "#FFF0C4", 1.15f, "#A4BE98", 28f, 150f),
         new("Neon Drive", "Magenta horizon, cyan edges, endless night drive.",
             "#0A0222", "#FF3DAE", "#2A0944", "#FFD23E", 0.6f,
             "#3A0F5E", "#FF3DAEC0", "#EADAFF", "#3CF0FF", "#FF3DAE", 1f,
-            "#3CF0FFD0", "#FF3DAE00", "#FFFFFF", "#3CF0FF"),
+            "#3CF0FFD0", "#FF3DAE00", "#FFFFFF", "#3CF0FF",
+            "#FF8AD8", 0.9f, "#5A4A9A", 25f, 150f),
     ];
 
     public static List<ThemeScrObj> Create()
@@ -83,6 +93,11 @@ internal static class ThemeCatalogue
             advancedMaterialMap = Advanced(look, Shader.Lit, tint, 1f),
             advancedMaterialMapTransparent = Advanced(look, Shader.LitTransparent, tint, 0.42f),
         };
+        // The light level table owns the light's strength (Regular is 1.25); a theme's darker or brighter sun
+        // lives in its colour, so a night stays a night whatever level the player runs through.
+        theme.sunLightColour = (Color.Html(look.light) * (look.intensity / RegularIntensity)).WithAlpha(1f);
+        theme.fogStart = look.fogStart;
+        theme.fogEnd = look.fogEnd;
         theme.icon = ThemeIcon(look);
         return theme;
     }

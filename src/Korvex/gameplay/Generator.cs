@@ -341,6 +341,7 @@ public sealed partial class Generator : Component
         }
         RenderSettings.skybox = look.skybox;
         RenderSettings.fogColor = look.fogColour;
+        look.ApplyLighting();
         if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
         {
             floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);

@@ -21,5 +21,23 @@ public sealed class ThemeScrObj
     public Material basicMaterialMap = new(Shader.Lit);
     public Material basicMaterialMapTransparent = new(Shader.LitTransparent);
 
+    /// <summary>The main light's colour under this theme's sky; its strength and the ambient light follow the level's light level.</summary>
+    public Color sunLightColour = Color.white;
+
+    /// <summary>Where the drawing fades into the fog, in units from the camera.</summary>
+    public float fogStart = 40f;
+    public float fogEnd = 160f;
+
+    /// <summary>Lights the scene for this theme: the main light's colour and the fog distances.</summary>
+    public void ApplyLighting()
+    {
+        RenderSettings.fogStartDistance = fogStart;
+        RenderSettings.fogEndDistance = fogEnd;
+        if (Light.main is { } light)
+        {
+            light.color = sunLightColour;
+        }
+    }
+
     public override string ToString() => $"{name}#{id}";
 }

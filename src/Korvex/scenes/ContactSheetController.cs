@@ -8,7 +8,8 @@ namespace Korvex;
 
 /// <summary>
 /// Steps the contact sheet through every theme with basic and advanced materials (Right, Left),
-/// antialiasing (A), motion blur (M) and vertex displacement (V), and labels each block.
+/// antialiasing (A), motion blur (M), vertex displacement (V), render scale (R), the builder's grid (G)
+/// and a flight down the lane (F, for motion blur and the close fade), and labels each block.
 /// </summary>
 public sealed class ContactSheetController : Component
 {
@@ -17,10 +18,16 @@ public sealed class ContactSheetController : Component
     public Text? label;
     public ParticleSystem? particles;
     public Entity? showroom;
+    public MeshRenderer? grid;
+
+    private static readonly float[] RenderScales = [1f, 0.5f, 0.25f, 1.5f, 2f];
 
     private readonly List<(Text text, Transform block, BlockType type)> tags = [];
     private int look;
     private Canvas? labels;
+    private int renderScale;
+    private bool flying;
+    private Vector3 home;
 
     protected override void Start()
     {
@@ -36,12 +43,40 @@ public sealed class ContactSheetController : Component
                 tags.Add((t, child, type));
             }
         }
+        if (cam is not null)
+        {
+            home = cam.transform.position;
+        }
         Apply();
     }
 
     protected override void Update()
     {
         var input = InputDevices.Current;
+        if (input.WasPressedThisFrame(Key.R))
+        {
+            renderScale = (renderScale + 1) % RenderScales.Length;
+            RenderSettings.renderScale = RenderScales[renderScale];
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.G) && grid is not null)
+        {
+            grid.entity.SetActive(!grid.entity.activeSelf);
+            Apply();
+        }
+        if (input.WasPressedThisFrame(Key.F) && cam is not null)
+        {
+            flying = !flying;
+            cam.transform.position = home;
+            Apply();
+        }
+        if (flying && cam is not null)
+        {
+            // Low and fast down the middle of the lane: the blocks of the lane rush past close by.
+            var p = cam.transform.position;
+            var target = new Vector3(0f, 0.6f, p.Z + 28f * Time.deltaTime);
+            cam.transform.position = target.Z > 110f ? home : Vector3.Lerp(p, target, Mathf.Clamp01(Time.deltaTime * 4f)) with { Z = target.Z };
+        }
         var count = ResourceManager.Themes.Count * 2;
         if (input.WasPressedThisFrame(Key.RightArrow))
         {
@@ -100,6 +135,7 @@ public sealed class ContactSheetController : Component
         GlobalManager.CurrentThemeID = theme.id;
         RenderSettings.skybox = theme.skybox;
         RenderSettings.fogColor = theme.fogColour;
+        theme.ApplyLighting();
         if (cam is not null)
         {
             cam.clearFlags = theme.skybox is null ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
@@ -112,12 +148,16 @@ public sealed class ContactSheetController : Component
         }
         foreach (var r in Entity.FindObjectsOfType<MeshRenderer>())
         {
-            if (r == floor)
+            if (r == floor || r == grid)
             {
                 continue;
             }
             var type = tags.FirstOrDefault(t => t.block == r.transform).type;
             r.sharedMaterial = GlobalManager.GetMaterial(theme.id, type?.isTransparent ?? false);
+        }
+        if (grid is not null)
+        {
+            grid.material!.SetColor("GridColour", theme.editorGridColour);
         }
         if (particles is not null)
         {
@@ -137,6 +177,14 @@ public sealed class ContactSheetController : Component
             if (Shader.IsKeywordEnabled("VERTEX_DISPLACEMENT_ON"))
             {
                 extras.Add("vertex displacement");
+            }
+            if (RenderSettings.renderScale != 1f)
+            {
+                extras.Add($"render scale {RenderSettings.renderScale:0.##}");
+            }
+            if (grid is { entity.activeSelf: true })
+            {
+                extras.Add("grid");
             }
             label.text = $"{theme.id} {theme.name} - {(advanced ? "advanced" : "basic")} materials" + (extras.Count > 0 ? "  (" + string.Join(", ", extras) + ")" : "");
         }

@@ -27,22 +27,26 @@ public static class ContactSheetScene
         cam.antialiasing = AntialiasingMode.SMAALow;
 
         var sun = new Entity("Sun");
-        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
+        sun.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = sun.AddComponent<Light>();
         light.intensity = 1.25f;
         light.shadows = LightShadows.Soft;
         light.shadowStrength = 0.65f;
         RenderSettings.sun = light;
         RenderSettings.ambientLight = new Color(0.75f, 0.75f, 0.75f);
-        RenderSettings.fogStartDistance = 22f;
-        RenderSettings.fogEndDistance = 120f;
 
-        var floor = new Entity("Floor") { tag = "Ground" };
-        var fb = new MeshBuilder();
-        fb.Box(new Vector3(-10.5f, -0.5f, -50f), new Vector3(10.5f, 0.5f, 150f), Color.Html("#D0D4DC"), Color.Html("#9AA0AC"));
-        floor.AddComponent<MeshFilter>().sharedMesh = fb.ToMesh("Floor");
-        floor.AddComponent<MeshRenderer>();
-        floor.transform.position = new Vector3(0f, -1f, 0f);
+        // The play scene's floor, cut finely along the lane so that vertex displacement bends it smoothly.
+        var floor = Entity.Instantiate(GameTemplates.Floor("Floor", 100), new Vector3(0f, -1f, -50f), Quaternion.Identity);
+        floor.transform.localScale = new Vector3(21f, 1f, 200f);
+
+        // The builder's grid, lying just above the floor; G shows it.
+        var gridEntity = new Entity("Grid");
+        var gb = new MeshBuilder();
+        gb.Box(new Vector3(-10.5f, -0.52f, -20f), new Vector3(10.5f, -0.48f, 150f), Color.white, Color.white);
+        gridEntity.AddComponent<MeshFilter>().sharedMesh = gb.ToMesh("Grid");
+        var gridRenderer = gridEntity.AddComponent<MeshRenderer>();
+        gridRenderer.sharedMaterial = new Material(Shader.Grid, "Grid");
+        gridEntity.SetActive(false);
 
         var showroom = new Entity("Showroom");
         var types = ResourceManager.BlockTypes;
@@ -120,6 +124,7 @@ public static class ContactSheetScene
         controller.label = text;
         controller.particles = ps;
         controller.showroom = showroom;
+        controller.grid = gridRenderer;
         GameScenes.AddFpsCounter();
     }
 }

@@ -52,8 +52,9 @@ public static class GameScene
         generator.camera = camera;
         generator.player = player;
         generator.physicMaterial = physicMaterial;
-        generator.floorSlice100 = GameTemplates.Floor("floorSlice100", 10);
-        generator.floorSlice500 = GameTemplates.Floor("floorSlice500", 50);
+        // About one cut every 2 to 12 units of lane, so vertex displacement bends the floor without kinks.
+        generator.floorSlice100 = GameTemplates.Floor("floorSlice100", 100);
+        generator.floorSlice500 = GameTemplates.Floor("floorSlice500", 400);
         generator.gem = GameTemplates.Gem();
         generator.gemParent = gems.transform;
         generator.finishLine = GameTemplates.FinishLine();
@@ -102,12 +103,15 @@ public static class GameScene
     private static void CreateLight()
     {
         var e = new Entity("Directional Light");
-        e.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        // High on the right and a little ahead: tops and the right faces catch the light, and every block's
+        // shadow falls to its left, where the camera behind the player sees it. The theme sets its colour.
+        e.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = e.AddComponent<Light>();
-        light.intensity = 1.25f;
+        light.intensity = 1.2f;
         light.shadows = LightShadows.Soft;
+        light.shadowStrength = 0.6f;
         RenderSettings.sun = light;
-        RenderSettings.ambientLight = new Color(0.75f, 0.75f, 0.75f);
+        RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
     }
 
     private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()

@@ -17,8 +17,9 @@ public static class GameTemplates
     public static Entity Floor(string name, int segments)
     {
         var b = new MeshBuilder();
-        var light = Color.white;
-        var dark = new Color(0.9f, 0.9f, 0.92f);
+        // A slate lane under the theme's tint: darker than the blocks, so they stand out against it.
+        var light = new Color(0.52f, 0.55f, 0.62f);
+        var dark = new Color(0.47f, 0.5f, 0.57f);
         for (var column = 0; column < 21; column++)
         {
             var x0 = -0.5f + column / 21f;
@@ -27,10 +28,13 @@ public static class GameTemplates
             {
                 var z0 = s / (float)segments;
                 var z1 = (s + 1) / (float)segments;
-                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark);
+                // Texture coordinates run across the column only, so the advanced material's edge lines draw
+                // the lane's column borders and not every cut.
+                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark,
+                    new(0f, 0.5f), new(0f, 0.5f), new(1f, 0.5f), new(1f, 0.5f));
             }
         }
-        var side = new Color(0.7f, 0.7f, 0.75f);
+        var side = new Color(0.36f, 0.38f, 0.44f);
         b.Quad(new(-0.5f, -0.5f, 1f), new(-0.5f, 0.5f, 1f), new(-0.5f, 0.5f, 0f), new(-0.5f, -0.5f, 0f), side);
         b.Quad(new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, 0.5f, 1f), new(0.5f, -0.5f, 1f), side);
         b.Quad(new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f), side);
@@ -124,7 +128,30 @@ public static class GameTemplates
         // The sparks burst 20 units up, where they show over the finish gate.
         var sparks = new Entity("Sparks", e.transform);
         sparks.transform.localPosition = new Vector3(0f, 20f, 0f);
-        sparks.AddComponent<FireworksShow>();
+        var p = sparks.AddComponent<ParticleSystem>();
+        p.duration = 2.4f;
+        p.loop = true;
+        p.rateOverTime = 0f;
+        p.bursts = [new ParticleBurst(0f, 120), new ParticleBurst(0.8f, 90), new ParticleBurst(1.6f, 110)];
+        p.shape = ParticleShape.Sphere;
+        p.shapeRadius = 1.5f;
+        p.startLifetimeMin = 1.2f;
+        p.startLifetimeMax = 2.2f;
+        p.startSpeedMin = 6f;
+        p.startSpeedMax = 14f;
+        p.startSizeMin = 0.25f;
+        p.startSizeMax = 0.5f;
+        p.gravity = new Vector3(0f, -4f, 0f);
+        p.damping = 0.6f;
+        p.simulationSpace = ParticleSimulationSpace.World;
+        // Colours above 1 glow when the sparks are added onto the sky.
+        p.startColor = new Gradient(
+            new GradientKey(0f, new Color(2.2f, 0.6f, 0.5f)),
+            new GradientKey(0.35f, new Color(2.2f, 1.8f, 0.5f)),
+            new GradientKey(0.7f, new Color(0.5f, 1.6f, 2.4f)),
+            new GradientKey(1f, new Color(1.8f, 0.6f, 2.2f)));
+        p.sizeAtDeath = 0.2f;
+        p.maxParticles = 1200;
         return e;
     }
 

@@ -87,6 +87,9 @@ public sealed class GeneratorTests : IDisposable
         Assert.Equal(new Vector3(0f, -1f, length + 5f), g.finishLineInstance!.transform.position);
         Assert.Equal("CompleteTrigger", g.finishLineInstance.transform.Children.Single(c => c.entity.tag == "CompleteTrigger").entity.tag);
         Assert.Equal(new Vector3(0f, -5f, length + 40f), g.fireworks!.transform.position);
+        // The sparks come configured from the template and burst from the first frames on.
+        host.RunFrames(2);
+        Assert.True(g.fireworks.GetComponentInChildren<ParticleSystem>()!.particleCount > 0);
         Assert.Equal(GameContent.Themes[1].skyColour, g.camera!.backgroundColor);
         Assert.Equal(GameContent.Themes[1].fogColour, RenderSettings.fogColor);
     }
