@@ -1,0 +1,50 @@
+using System.Security.Cryptography;
+using Korvex.Engine.Input;
+
+namespace Korvex.Tests.Gameplay.Player;
+
+/// <summary>
+/// A fixed level, a fixed script of inputs, and a hash of the body's path. Two runs must agree, and the
+/// path must match the recorded one: a change here means physics or the controller now plays differently,
+/// which has to be a decision (then record the new hash), never an accident.
+/// </summary>
+public sealed class DeterminismTests
+{
+    // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
+    private const string RecordedPath = "20C2111A406D04A47DBCF8D68DA7C7BF378CF1C2CCE9D112DE19BA78C5D19F0D";
+
+    private static string ScriptedRun()
+    {
+        using var run = new RealLevel("02-moss-garden.level", startAt: 40f);
+        var samples = new List<float>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            switch (frame)
+            {
+                case 30: run.Host.KeyDown(Key.RightArrow); break;
+                case 70: run.Host.KeyUp(Key.RightArrow); break;
+                case 90: run.Host.KeyDown(Key.Space); break;
+                case 94: run.Host.KeyUp(Key.Space); break;
+                case 150: run.Host.KeyDown(Key.A); break;
+                case 230: run.Host.KeyUp(Key.A); break;
+                case 300: run.Host.KeyDown(Key.Space); break;
+                case 303: run.Host.KeyUp(Key.Space); break;
+            }
+            run.Host.RunFrame();
+            var p = run.Position;
+            samples.AddRange([p.X, p.Y, p.Z]);
+        }
+        var bytes = new byte[samples.Count * sizeof(float)];
+        Buffer.BlockCopy(samples.ToArray(), 0, bytes, 0, bytes.Length);
+        return Convert.ToHexString(SHA256.HashData(bytes));
+    }
+
+    [Fact]
+    public void TheSameInputsGiveTheSamePath()
+    {
+        var first = ScriptedRun();
+        var second = ScriptedRun();
+        Assert.Equal(first, second);
+        Assert.True(RecordedPath == first, $"the path changed; if that is meant, record {first}");
+    }
+}
