@@ -72,27 +72,16 @@ internal static class Program
 
         ServerMarkers.CommandHashOpening = settings.Get("cmdhash-opening") ?? ServerMarkers.DefaultOpening;
         ServerMarkers.CommandHashClosing = settings.Get("cmdhash-closing") ?? ServerMarkers.DefaultClosing;
-        Korvex.Server.EmbeddedServer? embedded = null;
-        var server = settings.Get("server");
-        if (server is null)
-        {
-            try
+        var configuredServer = settings.Get("server");
+        // No server configured: run one on this computer, so every online feature works offline-first.
+        // It starts on the thread pool while the window opens, which takes about as long.
+        var embeddedStart = configuredServer is null
+            ? Task.Run(() => Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server"), s =>
             {
-                // No server configured: run one on this computer, so every online feature works offline-first.
-                embedded = Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server"), s =>
-                {
-                    s.MarkerOpening = ServerMarkers.CommandHashOpening;
-                    s.MarkerClosing = ServerMarkers.CommandHashClosing;
-                }).GetAwaiter().GetResult();
-                server = embedded.BaseUrl;
-                Log.Info($"Embedded server listening on {server}");
-            }
-            catch (Exception e)
-            {
-                Log.Error($"The embedded server could not start ({e.Message}); online features are unavailable.");
-                server = GlobalManager.DefaultServerBaseAddress;
-            }
-        }
+                s.MarkerOpening = ServerMarkers.CommandHashOpening;
+                s.MarkerClosing = ServerMarkers.CommandHashClosing;
+            }))
+            : null;
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
@@ -113,6 +102,7 @@ internal static class Program
             {
                 host.Runtime.GetSystem<Korvex.Engine.Input.InputDevices>().emulateTouchWithMouse = true;
             }
+            var server = embeddedStart is null ? configuredServer! : EmbeddedAddress(embeddedStart);
             GameStartup.Configure(new GameOptions
             {
                 StorageFolder = settings.DataDir,
@@ -146,10 +136,43 @@ internal static class Program
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopEmbedded(embeddedStart);
             Log.Info("Korvex closed");
             Log.CloseFile();
         }
         return 0;
+    }
+
+    /// <summary>Waits for the embedded server's start; without it the game gets the default address and reports itself offline.</summary>
+    private static string EmbeddedAddress(Task<Korvex.Server.EmbeddedServer> start)
+    {
+        try
+        {
+            var address = start.GetAwaiter().GetResult().BaseUrl;
+            Log.Info($"Embedded server listening on {address}");
+            return address;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The embedded server could not start ({e.Message}); online features are unavailable.");
+            return GlobalManager.DefaultServerBaseAddress;
+        }
+    }
+
+    /// <summary>Stops the embedded server, waiting for its start if the program ends before it was needed.</summary>
+    private static void StopEmbedded(Task<Korvex.Server.EmbeddedServer>? start)
+    {
+        if (start is null)
+        {
+            return;
+        }
+        try
+        {
+            start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception) when (start.IsFaulted)
+        {
+            // A failed start was reported when the game asked for the server, or the program is ending on an earlier error.
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Korvex.Engine.Storage;
 using Korvex.Server.Endpoints;
 using Korvex.Server.Levels;
 using Korvex.Server.Security;
@@ -42,9 +43,9 @@ public static class FirstStartSeeder
             var name = NameOf(file);
             var now = ctx.Now;
             var wip = await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now);
-            await LevelFiles.WriteAtomicAsync(ctx.Files.WipPath(house, wip), bytes);
+            AtomicFile.WriteAllBytes(ctx.Files.WipPath(house, wip), bytes);
             var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now));
-            await LevelFiles.WriteAtomicAsync(ctx.Files.LevelPath(id), bytes);
+            AtomicFile.WriteAllBytes(ctx.Files.LevelPath(id), bytes);
             seeded++;
         }
         await ctx.Store.AddNewsAsync(ctx.Now, "NEWS", "Welcome to Korvex!",

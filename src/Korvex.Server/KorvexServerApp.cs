@@ -39,6 +39,9 @@ public static class KorvexServerApp
             k.Limits.MaxRequestBodySize = settings.MaxLevelFileBytes + 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
+        // The framework's request lines carry whole URLs, and the e-mail links put their one-time
+        // token in the query string; its warnings and errors still reach the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
 
         var services = builder.Services;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Korvex.Engine.Storage;
 using Korvex.Server.Levels;
 using Korvex.Server.Security;
 using Korvex.Server.Storage;
@@ -58,7 +59,7 @@ public static class LevelActions
         if (isNew)
         {
             var id = await ctx.Store.AddWipLevelAsync(me, name, level.Length, completable, engine, now);
-            await LevelFiles.WriteAtomicAsync(ctx.Files.WipPath(me, id), bytes);
+            AtomicFile.WriteAllBytes(ctx.Files.WipPath(me, id), bytes);
             return string.Create(CultureInfo.InvariantCulture, $"{id}|{ServerContext.FormatTime(now)}");
         }
         var wip = await ctx.Store.FindWipLevelAsync(wipId) ?? throw new CommandError(ServerStatus.NotFound, "This work-in-progress level is not on the server.");
@@ -67,7 +68,7 @@ public static class LevelActions
             throw new CommandError(ServerStatus.NotAllowed, "This work-in-progress level belongs to another player.");
         }
         // File first: a crash between the two leaves the new file with the old listing, never a listing without its file.
-        await LevelFiles.WriteAtomicAsync(ctx.Files.WipPath(me, wip.Id), bytes);
+        AtomicFile.WriteAllBytes(ctx.Files.WipPath(me, wip.Id), bytes);
         await ctx.Store.UpdateWipLevelAsync(wip.Id, name, level.Length, completable, engine, now);
         return string.Create(CultureInfo.InvariantCulture, $"{wip.Id}|{ServerContext.FormatTime(now)}");
     }
@@ -94,7 +95,7 @@ public static class LevelActions
         }
         var (bytes, level) = await ReadLevelFileAsync(ctx, r);
         var id = await ctx.Store.PublishLevelAsync(new NewLevel(me, wip.Id, name, level.Length, engine, LevelRules.IsMobileFriendly(level), Certified: false, ctx.Now));
-        await LevelFiles.WriteAtomicAsync(ctx.Files.LevelPath(id), bytes);
+        AtomicFile.WriteAllBytes(ctx.Files.LevelPath(id), bytes);
         return id.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -1,3 +1,4 @@
+using Korvex.Engine.Storage;
 using MimeKit;
 
 namespace Korvex.Server.Mail;
@@ -7,15 +8,9 @@ public sealed class OutboxMailSender(string folder) : IMailSender
 {
     public async Task SendAsync(MimeMessage message, CancellationToken ct)
     {
-        Directory.CreateDirectory(folder);
+        using var buffer = new MemoryStream();
+        await message.WriteToAsync(buffer, ct);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.eml";
-        var final = Path.Combine(folder, name);
-        var temp = final + ".tmp";
-        await using (var stream = File.Create(temp))
-        {
-            await message.WriteToAsync(stream, ct);
-            await stream.FlushAsync(ct);
-        }
-        File.Move(temp, final);
+        AtomicFile.WriteAllBytes(Path.Combine(folder, name), buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }

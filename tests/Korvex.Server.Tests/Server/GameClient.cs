@@ -1,6 +1,4 @@
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Korvex.Server.Tests;
 
@@ -17,22 +15,9 @@ public sealed class GameClient(HttpClient http)
     public string Opening { get; set; } = ServerMarkers.DefaultOpening;
     public string Closing { get; set; } = ServerMarkers.DefaultClosing;
 
-    public static string Hash(string opening, string closing, int version, string action, string targets, IReadOnlyList<KeyValuePair<string, string>> fields)
-    {
-        var sb = new StringBuilder();
-        var count = 0;
-        foreach (var piece in targets.Split(','))
-        {
-            if (piece.Length == 0)
-            {
-                continue;
-            }
-            sb.Append('/').Append(piece).Append(':').Append(fields.LastOrDefault(f => f.Key == piece).Value ?? "");
-            count++;
-        }
-        var input = $"{opening}{version}/{action}{sb}/{count}{closing}";
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    /// <summary>The command hash of the fields as posted; a target the fields lack counts as empty, as in the game.</summary>
+    public static string Hash(string opening, string closing, int version, string action, string targets, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        CommandHash.Compute(opening, closing, CommandHash.Body(version, action, targets, name => fields.LastOrDefault(f => f.Key == name).Value ?? ""));
 
     /// <summary>The caller's fields followed by the layer's own, as the game posts them.</summary>
     public List<KeyValuePair<string, string>> Fields(string action, string targets, params (string, string)[] fields)
@@ -64,23 +49,14 @@ public sealed class GameClient(HttpClient http)
 
     public async Task<(string Status, string Body)> PostAsync(string path, HttpContent content)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
-        if (Token is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        }
-        using var response = await Http.SendAsync(request);
-        return Parse((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        var (code, body) = await PostRawAsync(path, content);
+        return Parse(code, body);
     }
 
     public async Task<(int Code, byte[] Body)> GetAsync(string path, bool withToken = true)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, path);
-        if (withToken && Token is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        }
-        using var response = await Http.SendAsync(request);
+        using var response = await SendHttpAsync(request, withToken);
         return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
     }
 
@@ -98,12 +74,17 @@ public sealed class GameClient(HttpClient http)
     public async Task<(int Code, string Body)> PostRawAsync(string path, HttpContent content)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
-        if (Token is not null)
+        using var response = await SendHttpAsync(request, withToken: true);
+        return ((int)response.StatusCode, (await response.Content.ReadAsStringAsync()).Trim());
+    }
+
+    private Task<HttpResponseMessage> SendHttpAsync(HttpRequestMessage request, bool withToken)
+    {
+        if (withToken && Token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
         }
-        using var response = await Http.SendAsync(request);
-        return ((int)response.StatusCode, (await response.Content.ReadAsStringAsync()).Trim());
+        return Http.SendAsync(request);
     }
 
     /// <summary>The game's reply parsing: an HTTP error is "-1000"; no ":" is a success with nothing in it.</summary>
@@ -118,7 +99,7 @@ public sealed class GameClient(HttpClient http)
         return colon < 0 ? ("0", "") : (text[..colon], text[(colon + 1)..]);
     }
 
-    /// <summary>The game's password derivation, so tests sign in with real hashes.</summary>
+    /// <summary>The game's password derivation, so tests sign in with real hashes; 1000 iterations keep them quick, and the server cannot tell.</summary>
     public static string DeriveHash(string password, byte[] salt) =>
-        Convert.ToBase64String(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 1000, HashAlgorithmName.SHA1, 20));
+        Convert.ToBase64String(OnlineManager.ComputeHash(password, salt, 1000, OnlineManager.HashByteSize));
 }

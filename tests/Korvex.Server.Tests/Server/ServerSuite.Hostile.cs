@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Server.Tests;
 
@@ -120,6 +121,30 @@ public abstract partial class ServerSuite
         Assert.Contains("|Target|", levels[0], StringComparison.Ordinal);
         Assert.Contains($"{wip}|Secret Work|", (await c.SendAsync("getwiplevels", "userid", ("userid", Id(a)))).Body, StringComparison.Ordinal);
         await SignInAsync(server.NewClient(), b.Email, b.Hash);
+    }
+
+    [SkippableFact]
+    public async Task The_log_holds_no_password_hash_session_or_link_token()
+    {
+        var log = new CapturedLog();
+        await using var server = await StartAsync(logging: l =>
+        {
+            l.SetMinimumLevel(LogLevel.Information);
+            l.AddProvider(log);
+        });
+        var a = await SignUpAsync(server);
+        var mail = await server.MailToAsync(a.Email, "Verify your Korvex account");
+        var link = RunningServer.LinkIn(mail, server.Server.BaseUrl + "/account/verify");
+        Assert.Contains("verified", await a.Client.Http.GetStringAsync(link), StringComparison.Ordinal);
+        var token = link[(link.IndexOf('=', StringComparison.Ordinal) + 1)..];
+
+        var text = log.Text;
+        // The capture works: the first start's note is there.
+        Assert.Contains("First start", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(a.Hash, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(a.Salt, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(a.Client.Token!, text, StringComparison.Ordinal);
     }
 
     [SkippableFact]

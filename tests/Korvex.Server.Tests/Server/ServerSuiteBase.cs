@@ -89,7 +89,8 @@ public abstract class ServerSuiteBase : IAsyncLifetime
     /// <summary>Null for SQLite, else a fresh PostgreSQL database; skips the test when there is none.</summary>
     protected abstract Task<string?> NewDatabaseAsync();
 
-    protected async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null)
+    protected async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         var pg = await NewDatabaseAsync();
         var folder = dataFolder ?? NewFolder();
@@ -101,7 +102,7 @@ public abstract class ServerSuiteBase : IAsyncLifetime
             s.PasswordIterations = 1000;
             configure?.Invoke(s);
             used = s;
-        });
+        }, logging);
         var running = new RunningServer(server, used!);
         servers.Add(running);
         return running;

@@ -12,11 +12,11 @@ namespace Korvex.Server.Tests;
 public sealed class ThrowawayPostgres : IAsyncDisposable
 {
     private readonly string? folder;
-    private readonly string? pgCtl;
+    private readonly (string File, string ArgumentsPrefix)? pgCtl;
     private readonly string adminConnection;
     private int databases;
 
-    private ThrowawayPostgres(string adminConnection, string? folder, string? pgCtl)
+    private ThrowawayPostgres(string adminConnection, string? folder, (string, string)? pgCtl)
     {
         this.adminConnection = adminConnection;
         this.folder = folder;
@@ -45,16 +45,19 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         {
             await RunAsync("chown", $"postgres \"{folder}\"");
         }
+        (string File, string ArgumentsPrefix) Tool(string name)
+        {
+            var path = Path.Combine(bin, name);
+            return asRoot ? ("runuser", $"-u postgres -- \"{path}\" ") : (path, "");
+        }
         var port = FreePort();
-        var initdb = Path.Combine(bin, "initdb");
-        var pgCtl = Path.Combine(bin, "pg_ctl");
+        var initdb = Tool("initdb");
+        var pgCtl = Tool("pg_ctl");
         var data = Path.Combine(folder, "data");
-        var (ok, output) = await RunAsync(asRoot ? "runuser" : initdb,
-            (asRoot ? $"-u postgres -- \"{initdb}\" " : "") + $"-D \"{data}\" -A trust -U korvex --no-sync -E UTF8");
+        var (ok, output) = await RunAsync(initdb.File, initdb.ArgumentsPrefix + $"-D \"{data}\" -A trust -U korvex --no-sync -E UTF8");
         if (ok)
         {
-            (ok, output) = await RunAsync(asRoot ? "runuser" : pgCtl,
-                (asRoot ? $"-u postgres -- \"{pgCtl}\" " : "") +
+            (ok, output) = await RunAsync(pgCtl.File, pgCtl.ArgumentsPrefix +
                 $"-D \"{data}\" -l \"{Path.Combine(folder, "log")}\" -w -t 60 -o \"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300\" start");
         }
         if (!ok)
@@ -62,7 +65,7 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             try { Directory.Delete(folder, true); } catch (IOException) { }
             return (null, "PostgreSQL could not be started: " + output.Trim());
         }
-        var server = new ThrowawayPostgres($"Host=127.0.0.1;Port={port};Username=korvex;Database=postgres", folder, asRoot ? $"runuser|-u postgres -- \"{pgCtl}\"" : pgCtl);
+        var server = new ThrowawayPostgres($"Host=127.0.0.1;Port={port};Username=korvex;Database=postgres", folder, pgCtl);
         return (server, null);
     }
 
@@ -82,13 +85,11 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        if (folder is null || pgCtl is null)
+        if (folder is null || pgCtl is not { } tool)
         {
             return;
         }
-        var parts = pgCtl.Split('|');
-        var (file, prefix) = parts.Length == 2 ? (parts[0], parts[1] + " ") : (pgCtl, "");
-        await RunAsync(file, prefix + $"-D \"{Path.Combine(folder, "data")}\" -m immediate -w stop");
+        await RunAsync(tool.File, tool.ArgumentsPrefix + $"-D \"{Path.Combine(folder, "data")}\" -m immediate -w stop");
         try
         {
             Directory.Delete(folder, true);
