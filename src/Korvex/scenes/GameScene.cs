@@ -107,7 +107,7 @@ public static class GameScene
         // shadow falls to its left, where the camera behind the player sees it. The theme sets its colour.
         e.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = e.AddComponent<Light>();
-        light.intensity = 1.2f;
+        light.intensity = EnvironmentManager.RegularIntensity;
         light.shadows = LightShadows.Soft;
         light.shadowStrength = 0.6f;
         RenderSettings.sun = light;

@@ -85,7 +85,7 @@ public static class RenderBenchmarkScene
         var sun = new Entity("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         RenderSettings.sun = sun.AddComponent<Light>();
-        RenderSettings.sun.intensity = 1.25f;
+        RenderSettings.sun.intensity = EnvironmentManager.RegularIntensity;
 
         var generator = new Entity("Generator");
         var (chunks, combineTime, triangles) = BuildChunks(generator.transform, true);
