@@ -137,8 +137,7 @@ public sealed class TestCourse : IDisposable
     /// <summary>The speed table as a fresh install has it before its first fetch.</summary>
     public static void FillSpeedTable()
     {
-        string[] keys = ["VerySlowVelocity", "SlowVelocity", "RegularVelocity", "FastVelocity", "VeryFastVelocity", "ExtremeVelocity"];
-        RemoteConfigManager.Velocities = keys.Select(k => (float)RemoteConfigService.BuiltInDefaults[k]).ToArray();
+        RemoteConfigManager.Velocities = RemoteConfigManager.VelocityKeys.Select(k => (float)RemoteConfigService.BuiltInDefaults[k]).ToArray();
     }
 
     /// <summary>Runs physics steps: frames of the host until <paramref name="seconds"/> of game time have passed.</summary>
