@@ -49,7 +49,7 @@ public static class RenderBenchmarkScene
         long triangles = 0;
         foreach (var (id, positions) in Blocks())
         {
-            var type = ResourceManager.BlockTypes.First(b => b.id == id);
+            var type = GlobalManager.GetBlockType(id);
             var slices = positions.GroupBy(p => (int)MathF.Ceiling(p.Z / ChunkSize)).OrderBy(g => g.Key);
             var typeParent = new Entity($"Chunks for {type.name}#{type.id}", parent);
             foreach (var slice in slices)

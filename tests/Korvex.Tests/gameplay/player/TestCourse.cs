@@ -73,7 +73,7 @@ public sealed class TestCourse : IDisposable
         Entity? made = null;
         extras.Add(() =>
         {
-            var type = GameContent.BlockTypes.First(b => b.id == id);
+            var type = GlobalManager.GetBlockType(id);
             var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(id), cells.Select(c => new Vector3(c.x, c.y, c.z)).ToList(), removeSharedCubeFaces: true);
             var e = new Entity(type.name) { tag = type.tag };
             e.SetActive(false);
