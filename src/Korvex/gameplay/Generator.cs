@@ -282,11 +282,7 @@ public sealed partial class Generator : Component
         }
         if (chunkUpdater is not null)
         {
-            chunkUpdater.chunks = chunks;
-            chunkUpdater.chunkEnableDistanceAhead = Math.Max(chunkUpdater.chunkViewDistanceAhead, chunkUpdater.chunkCollisionDistanceAhead);
-            chunkUpdater.chunkEnableDistanceBehind = Math.Max(chunkUpdater.chunkViewDistanceBehind, chunkUpdater.chunkCollisionDistanceBehind);
-            var z = chunkUpdater.player is { IsAlive: true } p ? p.transform.position.Z : 0f;
-            chunkUpdater.Refresh((int)MathF.Ceiling(z / 10f));
+            chunkUpdater.Begin(chunks);
         }
         else
         {
