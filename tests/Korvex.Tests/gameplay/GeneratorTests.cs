@@ -23,7 +23,7 @@ public sealed class GeneratorTests : IDisposable
 
     public GeneratorTests()
     {
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(host);
         Generator.CurrentLevelID = 42;
         Generator.IsEditorPreview = false;
         Generator.PlayFilePath = null;

@@ -23,7 +23,7 @@ public sealed class GeneratedElementsTests : IDisposable
     public GeneratedElementsTests()
     {
         Log.toConsole = false;
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(host);
         Generator.HighestPoint = 0;
     }
 

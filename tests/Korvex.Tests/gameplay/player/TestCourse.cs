@@ -23,7 +23,7 @@ public sealed class TestCourse : IDisposable
     public TestCourse(float frameTime = 1f / 60f, bool touch = false)
     {
         Host = new HeadlessHost(frameTime: frameTime);
-        GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(Host);
         GlobalManager.PlayerSensitivity = 1f;
         FillSpeedTable();
         Host.Devices.touchSupported = touch;
