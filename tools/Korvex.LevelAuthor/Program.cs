@@ -33,7 +33,7 @@ internal static class Program
                 ["theme"] = (int)level.theme,
             });
         }
-        var missing = Enumerable.Range(0, Blocks.Count)
+        var missing = Enumerable.Range(0, BlockIds.Count)
             .Where(id => SampleLevels.All.All(s => s.build().tiles!.All(t => t.id != id)))
             .ToList();
         if (missing.Count > 0)
