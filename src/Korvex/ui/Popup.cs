@@ -42,7 +42,7 @@ public class Popup : Showable
     private IEnumerator Startup()
     {
         Vanish();
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         if (defaultState == State.Shown)
         {
             Show(startDelay);
