@@ -458,6 +458,6 @@ public sealed partial class Generator : Component
             chunkUpdater.lastZPosition = -100;
         }
         StartRoutine(GenerateLevel2());
-        Physics.gravity = new Vector3(0f, -9.81f, 0f);
+        Physics.gravity = Player.DefaultGravity;
     }
 }
