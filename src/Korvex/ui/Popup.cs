@@ -33,11 +33,7 @@ public class Popup : Showable
         rectTransform = RectOf(this);
     }
 
-    protected override void Start()
-    {
-        rectTransform = RectOf(this);
-        StartRoutine(Startup());
-    }
+    protected override void Start() => StartRoutine(Startup());
 
     private IEnumerator Startup()
     {
