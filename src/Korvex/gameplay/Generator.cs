@@ -330,14 +330,7 @@ public sealed partial class Generator : Component
             Problem($"The level's theme {theme} is not one this version knows; the course is built without it.");
             return false;
         }
-        if (camera is not null)
-        {
-            camera.clearFlags = look.skybox is not null ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
-            camera.backgroundColor = look.skyColour;
-        }
-        RenderSettings.skybox = look.skybox;
-        RenderSettings.fogColor = look.fogColour;
-        look.ApplyLighting();
+        look.ApplyToScene(camera);
         if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
         {
             floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
