@@ -71,11 +71,7 @@ public static class GameScene
     private static Entity CreatePlayer(Vector3 start)
     {
         var player = new Entity("Player") { tag = "Player" };
-        var layer = Layers.NameToLayer("Player");
-        if (layer >= 0)
-        {
-            player.layer = layer;
-        }
+        GameTemplates.SetLayer(player, "Player");
         player.transform.position = start;
         player.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
         player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
