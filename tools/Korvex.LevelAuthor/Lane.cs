@@ -81,10 +81,10 @@ internal sealed class Lane
     }
 
     public void Teleporter(int x, int y, int z, byte pair, bool exit) =>
-        Put(Blocks.Teleporter, x, y, z, new Dictionary<string, byte> { ["TPid"] = pair, ["TPtype"] = exit ? (byte)1 : (byte)0 });
+        Put(BlockIds.Teleporter, x, y, z, new Dictionary<string, byte> { ["TPid"] = pair, ["TPtype"] = exit ? (byte)1 : (byte)0 });
 
     public void SpeedChanger(int x, int z, byte speed, bool music = true) =>
-        Put(Blocks.SpeedChanger, x, 0, z, new Dictionary<string, byte> { ["SPspeed"] = speed, ["SPmusic"] = music ? (byte)1 : (byte)0 });
+        Put(BlockIds.SpeedChanger, x, 0, z, new Dictionary<string, byte> { ["SPspeed"] = speed, ["SPmusic"] = music ? (byte)1 : (byte)0 });
 
     /// <summary>A row of speed changers across the lane, so nobody runs past it.</summary>
     public void SpeedGate(int z, byte speed)
@@ -99,7 +99,7 @@ internal sealed class Lane
     {
         for (var x = Left; x <= Right; x++)
         {
-            Put(Blocks.LightController, x, 0, z, new Dictionary<string, byte> { ["LClevel"] = level });
+            Put(BlockIds.LightController, x, 0, z, new Dictionary<string, byte> { ["LClevel"] = level });
         }
     }
 
@@ -107,7 +107,7 @@ internal sealed class Lane
     {
         for (var x = Left; x <= Right; x++)
         {
-            Put(Blocks.GravitySwitcher, x, y, z);
+            Put(BlockIds.GravitySwitcher, x, y, z);
         }
     }
 

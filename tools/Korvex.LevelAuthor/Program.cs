@@ -15,12 +15,14 @@ internal static class Program
         var folder = args.Length > 0 ? args[0] : Path.Combine("src", "Korvex", "content", "levels");
         Directory.CreateDirectory(folder);
         var manifest = new List<Dictionary<string, object>>();
+        var usedIds = new HashSet<int>();
         foreach (var sample in SampleLevels.All)
         {
             var level = sample.build();
             var path = Path.Combine(folder, sample.file + ".level");
             DataStructures.SerializeLevel(level, path);
             var used = level.tiles!.Select(t => t.id).Distinct().Count();
+            usedIds.UnionWith(level.tiles!.Select(t => (int)t.id));
             Console.WriteLine($"{path}: \"{sample.name}\", length {level.length}, {level.tiles!.Length} blocks of {used} kinds");
             manifest.Add(new Dictionary<string, object>
             {
@@ -33,9 +35,7 @@ internal static class Program
                 ["theme"] = (int)level.theme,
             });
         }
-        var missing = Enumerable.Range(0, Blocks.Count)
-            .Where(id => SampleLevels.All.All(s => s.build().tiles!.All(t => t.id != id)))
-            .ToList();
+        var missing = Enumerable.Range(0, BlockIds.Count).Where(id => !usedIds.Contains(id)).ToList();
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"no sample level uses block id(s) {string.Join(", ", missing)}");

@@ -1,4 +1,4 @@
-using static Korvex.LevelAuthor.Blocks;
+using static Korvex.BlockIds;
 
 namespace Korvex.LevelAuthor;
 

@@ -16,7 +16,7 @@ internal static class BlockMeshes
     public static Mesh Cube(string name, Color top, Color side)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H), new Vector3(H), top, side, Darken(side, 0.6f));
+        b.Box(new Vector3(-H), new Vector3(H), top, side, Shade(side, 0.6f));
         return b.ToMesh(name);
     }
 
@@ -27,7 +27,7 @@ internal static class BlockMeshes
         Vector3 p000 = new(-H, -H, -H), p100 = new(H, -H, -H), p001 = new(-H, -H, H), p101 = new(H, -H, H);
         Vector3 p011 = new(-H, H, H), p111 = new(H, H, H);
         b.QuadFacing(p000, p011, p111, p100, new Vector3(0, 1, -1), top);
-        b.QuadFacing(p001, p000, p100, p101, -Vector3.UnitY, Darken(side, 0.6f));
+        b.QuadFacing(p001, p000, p100, p101, -Vector3.UnitY, Shade(side, 0.6f));
         b.QuadFacing(p101, p111, p011, p001, Vector3.UnitZ, side);
         b.TriangleFacing(p000, p001, p011, -Vector3.UnitX, side);
         b.TriangleFacing(p100, p111, p101, Vector3.UnitX, side);
@@ -61,14 +61,14 @@ internal static class BlockMeshes
     {
         var b = new MeshBuilder();
         b.Box(new Vector3(-H, 0.3f, -H), new Vector3(H, H, H), top, trim);
-        b.Box(new Vector3(-0.12f, -H, -0.12f), new Vector3(0.12f, 0.3f, 0.12f), trim, Darken(trim, 0.75f));
+        b.Box(new Vector3(-0.12f, -H, -0.12f), new Vector3(0.12f, 0.3f, 0.12f), trim, Shade(trim, 0.75f));
         return b.ToMesh("Platform");
     }
 
     public static Mesh Spikes(Color steel, Color tip, Color plate)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H, -H, -H), new Vector3(H, -0.3f, H), plate, Darken(plate, 0.8f));
+        b.Box(new Vector3(-H, -H, -H), new Vector3(H, -0.3f, H), plate, Shade(plate, 0.8f));
         for (var i = 0; i < 2; i++)
         {
             for (var j = 0; j < 2; j++)
@@ -90,7 +90,7 @@ internal static class BlockMeshes
             {
                 var x = -0.47f + i * 0.5f;
                 var z = -0.47f + j * 0.5f;
-                b.Box(new Vector3(x, 0.3f, z), new Vector3(x + 0.44f, H, z + 0.44f), Darken(crust, 1.2f), crust);
+                b.Box(new Vector3(x, 0.3f, z), new Vector3(x + 0.44f, H, z + 0.44f), Shade(crust, 1.2f), crust);
             }
         }
         return b.ToMesh("Lava");
@@ -99,7 +99,7 @@ internal static class BlockMeshes
     public static Mesh Striped(string name, Color body, Color stripe, bool arrows)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H), new Vector3(H), body, body, Darken(body, 0.6f));
+        b.Box(new Vector3(-H), new Vector3(H), body, body, Shade(body, 0.6f));
         const float o = H + 0.004f;
         for (var k = 0; k < 3; k++)
         {
@@ -123,7 +123,7 @@ internal static class BlockMeshes
     public static Mesh Crusher(Color steel, Color hazard, Color dark)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H), new Vector3(H), steel, steel, Darken(steel, 0.5f));
+        b.Box(new Vector3(-H), new Vector3(H), steel, steel, Shade(steel, 0.5f));
         const float o = H + 0.004f;
         // Diagonal hazard bands round the middle.
         for (var k = 0; k < 4; k++)
@@ -141,7 +141,7 @@ internal static class BlockMeshes
     public static Mesh Pad(string name, Color plate, Color glow, int chevrons, bool vertical)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H, -H, -H), new Vector3(H, -0.38f, H), plate, Darken(plate, 0.7f));
+        b.Box(new Vector3(-H, -H, -H), new Vector3(H, -0.38f, H), plate, Shade(plate, 0.7f));
         for (var i = 0; i < chevrons; i++)
         {
             var z = -0.38f + i * 0.25f;
@@ -216,13 +216,12 @@ internal static class BlockMeshes
     {
         var b = new MeshBuilder();
         b.Cylinder(Vector3.Zero, 0.09f, -H, -0.2f, 6, trunk, trunk);
-        b.Cylinder(Vector3.Zero, 0.42f, -0.25f, 0.15f, 8, needles, Darken(needles, 0.7f), 0.12f);
-        b.Cylinder(Vector3.Zero, 0.34f, 0.02f, 0.33f, 8, Lighten(needles, 1.08f), Darken(needles, 0.7f), 0.08f);
-        b.Cylinder(Vector3.Zero, 0.24f, 0.2f, H, 8, Lighten(needles, 1.16f), Darken(needles, 0.7f), 0f);
+        b.Cylinder(Vector3.Zero, 0.42f, -0.25f, 0.15f, 8, needles, Shade(needles, 0.7f), 0.12f);
+        b.Cylinder(Vector3.Zero, 0.34f, 0.02f, 0.33f, 8, Shade(needles, 1.08f), Shade(needles, 0.7f), 0.08f);
+        b.Cylinder(Vector3.Zero, 0.24f, 0.2f, H, 8, Shade(needles, 1.16f), Shade(needles, 0.7f), 0f);
         return b.ToMesh("Pine Tree");
     }
 
-    public static Color Darken(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
-
-    public static Color Lighten(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+    /// <summary>The colour with red, green and blue scaled by <paramref name="f"/> (below 1 darker, above lighter); alpha kept.</summary>
+    public static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 }

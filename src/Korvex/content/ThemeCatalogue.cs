@@ -15,8 +15,6 @@ internal static class ThemeCatalogue
         string ambientA, string ambientB, string warpA, string warpB,
         string light, float intensity, string ambient, float fogStart, float fogEnd);
 
-    private const float RegularIntensity = 1.25f;
-
     private static readonly Look[] Looks =
     [
         new("Daybreak", "Clear morning skies over pale stone.",
@@ -93,9 +91,9 @@ internal static class ThemeCatalogue
             advancedMaterialMap = Advanced(look, Shader.Lit, tint, 1f),
             advancedMaterialMapTransparent = Advanced(look, Shader.LitTransparent, tint, 0.42f),
         };
-        // The light level table owns the light's strength (Regular is 1.25); a theme's darker or brighter sun
+        // The light level table owns the light's strength; a theme's darker or brighter sun
         // lives in its colour, so a night stays a night whatever level the player runs through.
-        theme.sunLightColour = (Color.Html(look.light) * (look.intensity / RegularIntensity)).WithAlpha(1f);
+        theme.sunLightColour = (Color.Html(look.light) * (look.intensity / EnvironmentManager.RegularIntensity)).WithAlpha(1f);
         theme.fogStart = look.fogStart;
         theme.fogEnd = look.fogEnd;
         theme.icon = ThemeIcon(look);

@@ -22,10 +22,28 @@ public sealed class ChunkUpdater : Component
 
     protected override void Start()
     {
-        chunkEnableDistanceAhead = Math.Max(chunkViewDistanceAhead, chunkCollisionDistanceAhead);
-        chunkEnableDistanceBehind = Math.Max(chunkViewDistanceBehind, chunkCollisionDistanceBehind);
+        UpdateEnableDistances();
         StartRoutine(DoChunkUpdates());
     }
+
+    /// <summary>
+    /// Takes a freshly built course's chunks and switches them for where the player is now, without waiting
+    /// for the first check (the generator may build before this component has started).
+    /// </summary>
+    public void Begin(List<Chunk> course)
+    {
+        chunks = course;
+        UpdateEnableDistances();
+        Refresh(PlayerChunk(player is { IsAlive: true } p ? p.transform.position.Z : 0f));
+    }
+
+    private void UpdateEnableDistances()
+    {
+        chunkEnableDistanceAhead = Math.Max(chunkViewDistanceAhead, chunkCollisionDistanceAhead);
+        chunkEnableDistanceBehind = Math.Max(chunkViewDistanceBehind, chunkCollisionDistanceBehind);
+    }
+
+    private static int PlayerChunk(float z) => (int)MathF.Ceiling(z / 10f);
 
     private IEnumerator DoChunkUpdates()
     {
@@ -54,7 +72,7 @@ public sealed class ChunkUpdater : Component
         {
             return;
         }
-        Refresh((int)MathF.Ceiling(z / 10f));
+        Refresh(PlayerChunk(z));
     }
 
     /// <summary>Switches every chunk for a player in chunk <paramref name="playerChunk"/>.</summary>

@@ -256,7 +256,7 @@ public sealed partial class Generator : Component
         var chunks = new List<Chunk>();
         foreach (var slot in ChunkGrid.Fill(kinds, pass, Math.Max(1, chunkSize)))
         {
-            var type = catalogue.First(b => b.id == slot.blockID);
+            var type = GlobalManager.GetBlockType(slot.blockID);
             var e = new Entity($"Chunk [{slot.chunkNumber}]", chunkParents[slot.blockID]);
             // Built switched off: the chunk updater switches on what is near the player below, so the far
             // chunks' collision meshes never enter the physics world only to leave it at the first check.
@@ -282,11 +282,7 @@ public sealed partial class Generator : Component
         }
         if (chunkUpdater is not null)
         {
-            chunkUpdater.chunks = chunks;
-            chunkUpdater.chunkEnableDistanceAhead = Math.Max(chunkUpdater.chunkViewDistanceAhead, chunkUpdater.chunkCollisionDistanceAhead);
-            chunkUpdater.chunkEnableDistanceBehind = Math.Max(chunkUpdater.chunkViewDistanceBehind, chunkUpdater.chunkCollisionDistanceBehind);
-            var z = chunkUpdater.player is { IsAlive: true } p ? p.transform.position.Z : 0f;
-            chunkUpdater.Refresh((int)MathF.Ceiling(z / 10f));
+            chunkUpdater.Begin(chunks);
         }
         else
         {
@@ -328,20 +324,13 @@ public sealed partial class Generator : Component
             floor.transform.position = new Vector3(0f, -1f, -70f);
         }
 
-        var look = ResourceManager.Themes.FirstOrDefault(t => t.id == theme);
+        var look = GlobalManager.FindTheme(theme);
         if (look is null)
         {
             Problem($"The level's theme {theme} is not one this version knows; the course is built without it.");
             return false;
         }
-        if (camera is not null)
-        {
-            camera.clearFlags = look.skybox is not null ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
-            camera.backgroundColor = look.skyColour;
-        }
-        RenderSettings.skybox = look.skybox;
-        RenderSettings.fogColor = look.fogColour;
-        look.ApplyLighting();
+        look.ApplyToScene(camera);
         if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
         {
             floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
@@ -382,10 +371,9 @@ public sealed partial class Generator : Component
 
     private void CreateSpecialBlocks()
     {
-        var catalogue = ResourceManager.BlockTypes;
         foreach (var tile in unmergeables)
         {
-            var type = catalogue.First(b => b.id == tile.id);
+            var type = GlobalManager.GetBlockType(tile.id);
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
             e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
@@ -442,11 +430,11 @@ public sealed partial class Generator : Component
     /// </summary>
     private static Material? BlockMaterial(bool transparent)
     {
-        var themes = ResourceManager.Themes;
-        if (themes.Any(t => t.id == GlobalManager.CurrentThemeID))
+        if (GlobalManager.FindTheme(GlobalManager.CurrentThemeID) is not null)
         {
             return GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, transparent);
         }
+        var themes = ResourceManager.Themes;
         return themes.Count > 0 ? GlobalManager.GetMaterial(themes[0].id, transparent) : null;
     }
 
@@ -463,6 +451,6 @@ public sealed partial class Generator : Component
             chunkUpdater.lastZPosition = -100;
         }
         StartRoutine(GenerateLevel2());
-        Physics.gravity = new Vector3(0f, -9.81f, 0f);
+        Physics.gravity = Player.DefaultGravity;
     }
 }

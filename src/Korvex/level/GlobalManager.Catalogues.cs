@@ -6,12 +6,12 @@ namespace Korvex;
 public static partial class GlobalManager
 {
     /// <summary>The display mesh of the first block type with this id.</summary>
-    public static Mesh GetObjectMesh(byte id) => BlockTypeOf(id).mesh;
+    public static Mesh GetObjectMesh(byte id) => GetBlockType(id).mesh;
 
     /// <summary>The collision mesh of the first block type with this id, or its display mesh when it has none.</summary>
     public static Mesh GetObjectCollisionMesh(byte id)
     {
-        var t = BlockTypeOf(id);
+        var t = GetBlockType(id);
         return t.collisionMesh ?? t.mesh;
     }
 
@@ -34,7 +34,8 @@ public static partial class GlobalManager
     /// <summary>The material the builder shows placed blocks in: the current theme's opaque one, the same for every block.</summary>
     public static Material GetObjectMaterial(byte id) => GetThemeMaterial(CurrentThemeID);
 
-    private static BlockType BlockTypeOf(byte id)
+    /// <summary>The first block type with this id in the published catalogue.</summary>
+    public static BlockType GetBlockType(byte id)
     {
         foreach (var b in ResourceManager.BlockTypes)
         {
@@ -46,7 +47,8 @@ public static partial class GlobalManager
         throw new KeyNotFoundException($"no block type has id {id} (the catalogue holds {ResourceManager.BlockTypes.Count})");
     }
 
-    private static ThemeScrObj ThemeOf(byte id)
+    /// <summary>The first theme with this id in the published catalogue, or null when there is none.</summary>
+    public static ThemeScrObj? FindTheme(byte id)
     {
         foreach (var t in ResourceManager.Themes)
         {
@@ -55,6 +57,9 @@ public static partial class GlobalManager
                 return t;
             }
         }
-        throw new KeyNotFoundException($"no theme has id {id} (the catalogue holds {ResourceManager.Themes.Count})");
+        return null;
     }
+
+    private static ThemeScrObj ThemeOf(byte id)
+        => FindTheme(id) ?? throw new KeyNotFoundException($"no theme has id {id} (the catalogue holds {ResourceManager.Themes.Count})");
 }

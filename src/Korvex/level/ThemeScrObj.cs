@@ -28,6 +28,19 @@ public sealed class ThemeScrObj
     public float fogStart = 40f;
     public float fogEnd = 160f;
 
+    /// <summary>Dresses the scene in this theme: the camera's sky or background colour, the sky, the fog and the main light.</summary>
+    public void ApplyToScene(Camera? camera)
+    {
+        if (camera is not null)
+        {
+            camera.clearFlags = skybox is not null ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
+            camera.backgroundColor = skyColour;
+        }
+        RenderSettings.skybox = skybox;
+        RenderSettings.fogColor = fogColour;
+        ApplyLighting();
+    }
+
     /// <summary>Lights the scene for this theme: the main light's colour and the fog distances.</summary>
     public void ApplyLighting()
     {

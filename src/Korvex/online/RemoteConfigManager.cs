@@ -8,6 +8,10 @@ namespace Korvex;
 /// </summary>
 public sealed class RemoteConfigManager : Component
 {
+    /// <summary>The remote configuration's key for each entry of the speed table, indexed by <see cref="Speed"/>.</summary>
+    public static readonly string[] VelocityKeys =
+        ["VerySlowVelocity", "SlowVelocity", "RegularVelocity", "FastVelocity", "VeryFastVelocity", "ExtremeVelocity"];
+
     /// <summary>Forward speeds indexed by <see cref="Speed"/>; all 0 until the first fetch completes.</summary>
     public static float[] Velocities = new float[6];
 
@@ -34,12 +38,10 @@ public sealed class RemoteConfigManager : Component
     public void UpdateSettings(ConfigResponse response)
     {
         _ = response;
-        Velocities[(int)Speed.VerySlow] = RemoteConfigService.GetFloat("VerySlowVelocity", 0f);
-        Velocities[(int)Speed.Slow] = RemoteConfigService.GetFloat("SlowVelocity", 0f);
-        Velocities[(int)Speed.Regular] = RemoteConfigService.GetFloat("RegularVelocity", 0f);
-        Velocities[(int)Speed.Fast] = RemoteConfigService.GetFloat("FastVelocity", 0f);
-        Velocities[(int)Speed.VeryFast] = RemoteConfigService.GetFloat("VeryFastVelocity", 0f);
-        Velocities[(int)Speed.Extreme] = RemoteConfigService.GetFloat("ExtremeVelocity", 0f);
+        for (var i = 0; i < VelocityKeys.Length; i++)
+        {
+            Velocities[i] = RemoteConfigService.GetFloat(VelocityKeys[i], 0f);
+        }
         GamesPerAdvert = RemoteConfigService.GetInt("GamesPerAdvert", 0);
     }
 

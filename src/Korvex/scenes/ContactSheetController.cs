@@ -133,14 +133,7 @@ public sealed class ContactSheetController : Component
         var advanced = look % 2 == 1;
         GlobalManager.UseAdvancedShaders = advanced;
         GlobalManager.CurrentThemeID = theme.id;
-        RenderSettings.skybox = theme.skybox;
-        RenderSettings.fogColor = theme.fogColour;
-        theme.ApplyLighting();
-        if (cam is not null)
-        {
-            cam.clearFlags = theme.skybox is null ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
-            cam.backgroundColor = theme.skyColour;
-        }
+        theme.ApplyToScene(cam);
         if (floor is not null)
         {
             floor.sharedMaterial = GlobalManager.GetMaterial(theme.id, false);

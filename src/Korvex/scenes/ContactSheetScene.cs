@@ -29,7 +29,7 @@ public static class ContactSheetScene
         var sun = new Entity("Sun");
         sun.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = sun.AddComponent<Light>();
-        light.intensity = 1.25f;
+        light.intensity = EnvironmentManager.RegularIntensity;
         light.shadows = LightShadows.Soft;
         light.shadowStrength = 0.65f;
         RenderSettings.sun = light;

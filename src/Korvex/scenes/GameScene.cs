@@ -71,11 +71,7 @@ public static class GameScene
     private static Entity CreatePlayer(Vector3 start)
     {
         var player = new Entity("Player") { tag = "Player" };
-        var layer = Layers.NameToLayer("Player");
-        if (layer >= 0)
-        {
-            player.layer = layer;
-        }
+        GameTemplates.SetLayer(player, "Player");
         player.transform.position = start;
         player.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
         player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
@@ -107,7 +103,7 @@ public static class GameScene
         // shadow falls to its left, where the camera behind the player sees it. The theme sets its colour.
         e.transform.eulerAngles = new Vector3(44f, -62f, 0f);
         var light = e.AddComponent<Light>();
-        light.intensity = 1.2f;
+        light.intensity = EnvironmentManager.RegularIntensity;
         light.shadows = LightShadows.Soft;
         light.shadowStrength = 0.6f;
         RenderSettings.sun = light;

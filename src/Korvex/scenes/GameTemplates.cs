@@ -163,7 +163,8 @@ public static class GameTemplates
         return b.ToMesh("Player");
     }
 
-    private static void SetLayer(Entity e, string layerName)
+    /// <summary>Puts the entity on the named layer; left on its own when the game has not defined that layer.</summary>
+    internal static void SetLayer(Entity e, string layerName)
     {
         var layer = Layers.NameToLayer(layerName);
         if (layer >= 0)

@@ -49,7 +49,7 @@ public static class RenderBenchmarkScene
         long triangles = 0;
         foreach (var (id, positions) in Blocks())
         {
-            var type = ResourceManager.BlockTypes.First(b => b.id == id);
+            var type = GlobalManager.GetBlockType(id);
             var slices = positions.GroupBy(p => (int)MathF.Ceiling(p.Z / ChunkSize)).OrderBy(g => g.Key);
             var typeParent = new Entity($"Chunks for {type.name}#{type.id}", parent);
             foreach (var slice in slices)
@@ -85,7 +85,7 @@ public static class RenderBenchmarkScene
         var sun = new Entity("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         RenderSettings.sun = sun.AddComponent<Light>();
-        RenderSettings.sun.intensity = 1.25f;
+        RenderSettings.sun.intensity = EnvironmentManager.RegularIntensity;
 
         var generator = new Entity("Generator");
         var (chunks, combineTime, triangles) = BuildChunks(generator.transform, true);

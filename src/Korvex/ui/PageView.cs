@@ -18,7 +18,7 @@ public sealed class PageView : Component
 
     private IEnumerator VanishAtEndOfFrame()
     {
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         VanishAllPages();
     }
 

@@ -40,7 +40,7 @@ public class Panel : Showable
     private IEnumerator Startup()
     {
         Vanish();
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         if (defaultState == State.Shown)
         {
             SlideIn(startDelay);

@@ -33,16 +33,12 @@ public class Popup : Showable
         rectTransform = RectOf(this);
     }
 
-    protected override void Start()
-    {
-        rectTransform = RectOf(this);
-        StartRoutine(Startup());
-    }
+    protected override void Start() => StartRoutine(Startup());
 
     private IEnumerator Startup()
     {
         Vanish();
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         if (defaultState == State.Shown)
         {
             Show(startDelay);

@@ -108,7 +108,7 @@ public sealed class ThemeableElement : Component
             }
             var k = Mathf.Clamp01(Time.deltaTime * (manager?.themeTransitionTime ?? 8f));
             g.color = Color.Lerp(g.color, target, k);
-            yield return new WaitForEndOfFrame();
+            yield return WaitForEndOfFrame.Instance;
         }
     }
 

@@ -8,7 +8,7 @@ public sealed class SampleLevelMenuTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public SampleLevelMenuTests() => GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+    public SampleLevelMenuTests() => OfflineGame.Configure(host);
 
     public void Dispose()
     {

@@ -47,7 +47,7 @@ public sealed class SplashAndFpsTests : IDisposable
     [Fact]
     public void TheSplashHandsOverToTheNextSceneOfTheBuildOrderAfterItsDelay()
     {
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1", ShowFpsCounter = true });
+        OfflineGame.Configure(host, showFpsCounter: true);
         host.LoadScene(SplashScene.Name);
         var delay = Entity.FindObjectOfType<SplashTransition>()!.delay;
         host.RunSeconds(delay - 0.1f);

@@ -3,7 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Rendering;
 
-namespace Korvex.Tests.gameplay;
+namespace Korvex.Tests.Gameplay;
 
 public sealed class ChunkUpdaterTests : IDisposable
 {

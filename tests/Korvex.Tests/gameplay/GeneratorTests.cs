@@ -10,20 +10,20 @@ namespace Korvex.Tests.Gameplay;
 /// <summary>The play scene built from real level files in the storage folder, as the level browser leaves them.</summary>
 public sealed class GeneratorTests : IDisposable
 {
-    private const byte Stone = 0;
-    private const byte Moss = 1;
-    private const byte Slider = 9;
-    private const byte Crusher = 10;
-    private const byte Ghost = 12;
-    private const byte Teleporter = 13;
-    private const byte SpeedChanger = 14;
+    private const byte Stone = BlockIds.Stone;
+    private const byte Moss = BlockIds.Moss;
+    private const byte Slider = BlockIds.Slider;
+    private const byte Crusher = BlockIds.Crusher;
+    private const byte Ghost = BlockIds.Ghost;
+    private const byte Teleporter = BlockIds.Teleporter;
+    private const byte SpeedChanger = BlockIds.SpeedChanger;
 
     private readonly HeadlessHost host = new();
     private readonly List<string> warnings = [];
 
     public GeneratorTests()
     {
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(host);
         Generator.CurrentLevelID = 42;
         Generator.IsEditorPreview = false;
         Generator.PlayFilePath = null;

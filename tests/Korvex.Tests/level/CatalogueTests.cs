@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 
-namespace Korvex.Tests.level;
+namespace Korvex.Tests.Level;
 
 public sealed class CatalogueTests : IDisposable
 {

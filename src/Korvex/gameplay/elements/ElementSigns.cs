@@ -69,26 +69,26 @@ public static class ElementSigns
     }
 
     private static void AddSign(Entity block, string name, Mesh mesh, float height)
-    {
-        var sign = new Entity(name, block.transform);
-        sign.transform.localPosition = new Vector3(0f, height, 0f);
-        sign.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = sign.AddComponent<MeshRenderer>();
-        r.sharedMaterial = SignMaterial;
-        r.shadowCastingMode = ShadowCastingMode.Off;
-    }
+        => AddGlow(block, name, mesh).transform.localPosition = new Vector3(0f, height, 0f);
 
     /// <summary>A mark on the floor under a moving block; it stays where it was laid while the block moves.</summary>
     private static void AddFloorMark(Entity block, string name, Mesh mesh)
     {
-        var mark = new Entity(name, block.transform);
+        var mark = AddGlow(block, name, mesh);
         var p = block.transform.position;
         mark.transform.position = new Vector3(p.X, p.Y - 0.49f, p.Z);
-        mark.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = mark.AddComponent<MeshRenderer>();
+        mark.AddComponent<StayPut>();
+    }
+
+    /// <summary>A child of the block drawing <paramref name="mesh"/> in the unlit sign material, casting no shadow.</summary>
+    private static Entity AddGlow(Entity block, string name, Mesh mesh)
+    {
+        var e = new Entity(name, block.transform);
+        e.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = e.AddComponent<MeshRenderer>();
         r.sharedMaterial = SignMaterial;
         r.shadowCastingMode = ShadowCastingMode.Off;
-        mark.AddComponent<StayPut>();
+        return e;
     }
 
     private static Material? signMaterial;

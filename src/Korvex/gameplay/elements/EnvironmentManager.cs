@@ -6,6 +6,9 @@ namespace Korvex;
 /// <summary>Applies the light levels of the play scene: the main light's intensity and the ambient grey.</summary>
 public sealed class EnvironmentManager : Component
 {
+    /// <summary>The main light's strength at the regular light level; themes colour the light against it.</summary>
+    public const float RegularIntensity = 1.25f;
+
     public static EnvironmentManager? Instance;
 
     /// <summary>The scene's main light; the render settings' sun when none was set.</summary>
@@ -35,7 +38,7 @@ public sealed class EnvironmentManager : Component
         switch (level)
         {
             case LightLevel.Regular:
-                look = (1.25f, reduced ? 0.5f : 0.75f);
+                look = (RegularIntensity, reduced ? 0.5f : 0.75f);
                 break;
             case LightLevel.Low:
                 look = (0.45f, 0.35f);

@@ -16,7 +16,7 @@ public abstract class ElementCourse : IDisposable
     {
         Log.toConsole = false;
         Host = new HeadlessHost(frameTime: 0.02f);
-        GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(Host);
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
         Generator.HighestPoint = 0;
         // A runner with the real controller drives itself forward: 20 units per second at "Regular".

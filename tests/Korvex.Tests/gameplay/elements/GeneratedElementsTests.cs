@@ -9,21 +9,21 @@ namespace Korvex.Tests.Gameplay.Elements;
 /// <summary>The elements as the generator attaches them in the play scene, from a real level file.</summary>
 public sealed class GeneratedElementsTests : IDisposable
 {
-    private const byte Stone = 0;
-    private const byte Spikes = 7;
-    private const byte Slider = 9;
-    private const byte Crusher = 10;
-    private const byte Gravity = 11;
-    private const byte Teleport = 13;
-    private const byte SpeedPad = 14;
-    private const byte Lamp = 16;
+    private const byte Stone = BlockIds.Stone;
+    private const byte Spikes = BlockIds.Spikes;
+    private const byte Slider = BlockIds.Slider;
+    private const byte Crusher = BlockIds.Crusher;
+    private const byte Gravity = BlockIds.GravitySwitcher;
+    private const byte Teleport = BlockIds.Teleporter;
+    private const byte SpeedPad = BlockIds.SpeedChanger;
+    private const byte Lamp = BlockIds.LightController;
 
     private readonly HeadlessHost host = new(frameTime: 0.02f);
 
     public GeneratedElementsTests()
     {
         Log.toConsole = false;
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(host);
         Generator.HighestPoint = 0;
     }
 

@@ -11,7 +11,7 @@ public sealed class RealLevel : IDisposable
     public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false)
     {
         Host = new HeadlessHost(frameTime: 1f / 60f);
-        GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(Host);
         GlobalManager.PlayerSensitivity = 1f;
         GlobalManager.IsLoggedIn = loggedIn;
         TestCourse.FillSpeedTable();

@@ -23,7 +23,7 @@ public sealed class TestCourse : IDisposable
     public TestCourse(float frameTime = 1f / 60f, bool touch = false)
     {
         Host = new HeadlessHost(frameTime: frameTime);
-        GameStartup.Configure(new GameOptions { StorageFolder = Host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        OfflineGame.Configure(Host);
         GlobalManager.PlayerSensitivity = 1f;
         FillSpeedTable();
         Host.Devices.touchSupported = touch;
@@ -73,7 +73,7 @@ public sealed class TestCourse : IDisposable
         Entity? made = null;
         extras.Add(() =>
         {
-            var type = GameContent.BlockTypes.First(b => b.id == id);
+            var type = GlobalManager.GetBlockType(id);
             var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(id), cells.Select(c => new Vector3(c.x, c.y, c.z)).ToList(), removeSharedCubeFaces: true);
             var e = new Entity(type.name) { tag = type.tag };
             e.SetActive(false);
@@ -137,8 +137,7 @@ public sealed class TestCourse : IDisposable
     /// <summary>The speed table as a fresh install has it before its first fetch.</summary>
     public static void FillSpeedTable()
     {
-        string[] keys = ["VerySlowVelocity", "SlowVelocity", "RegularVelocity", "FastVelocity", "VeryFastVelocity", "ExtremeVelocity"];
-        RemoteConfigManager.Velocities = keys.Select(k => (float)RemoteConfigService.BuiltInDefaults[k]).ToArray();
+        RemoteConfigManager.Velocities = RemoteConfigManager.VelocityKeys.Select(k => (float)RemoteConfigService.BuiltInDefaults[k]).ToArray();
     }
 
     /// <summary>Runs physics steps: frames of the host until <paramref name="seconds"/> of game time have passed.</summary>

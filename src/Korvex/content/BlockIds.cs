@@ -1,7 +1,10 @@
-namespace Korvex.LevelAuthor;
+namespace Korvex;
 
-/// <summary>Block ids of the game's catalogue, by the name the levels are written with.</summary>
-internal static class Blocks
+/// <summary>
+/// The ids of the game's block types, by name: the catalogue is built with them, and the level author and
+/// tests write levels with them. Ids are stored in level files, so an id never changes meaning.
+/// </summary>
+public static class BlockIds
 {
     public const byte Stone = 0;
     public const byte Moss = 1;
@@ -24,5 +27,6 @@ internal static class Blocks
     public const byte Crystals = 18;
     public const byte PineTree = 19;
 
+    /// <summary>How many block types the catalogue holds: ids 0 to Count − 1.</summary>
     public const int Count = 20;
 }
