@@ -230,7 +230,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         LastFrame = new RenderStatistics(drawCalls, triangles, rendered, culled, clock.Elapsed.TotalMilliseconds, particleCount);
     }
 
-    private readonly record struct DrawItem(Renderer renderer, Material material, GpuMesh mesh, Matrix4x4 model, float distance, int triangles);
+    private readonly record struct DrawItem(Material material, GpuMesh mesh, Matrix4x4 model, Bounds worldBounds, float distance, int triangles);
 
     private int Collect(Camera cam, Matrix4x4 vp, Vector3 camPos, out int culled)
     {
@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
             var model = r.transform.localToWorldMatrix;
             var gpu = Gpu(mesh);
             var worldBounds = mesh.bounds.Transformed(model);
-            var item = new DrawItem(r, mat, gpu, model, Vector3.Distance(worldBounds.center, camPos), mesh.triangleCount);
+            var item = new DrawItem(mat, gpu, model, worldBounds, Vector3.Distance(worldBounds.center, camPos), mesh.triangleCount);
             if (r.shadowCastingMode == ShadowCastingMode.On && !mat.isTransparent)
             {
                 casters.Add(item);
@@ -334,7 +334,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         var reach = ShadowHalfExtent * 1.5f;
         foreach (var c in casters)
         {
-            var b = c.renderer.entity.GetComponent<MeshFilter>()!.sharedMesh!.bounds.Transformed(c.model);
+            var b = c.worldBounds;
             if (Vector3.Distance(b.center, centre) - b.extents.Length() > reach)
             {
                 continue;
