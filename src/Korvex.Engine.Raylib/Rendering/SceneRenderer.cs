@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         RL.BeginTextureMode(scene!.texture);
         Rlgl.EnableDepthMask();
         var bg = cam.backgroundColor;
-        RL.ClearBackground(new Raylib_cs.Color(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), (byte)255));
+        RL.ClearBackground(new Raylib_cs.Color(EColor.ToByte(bg.r), EColor.ToByte(bg.g), EColor.ToByte(bg.b), (byte)255));
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } skyMaterial)
         {
             DrawSky(skyMaterial, vp, lightDir, w, h);
@@ -720,8 +720,6 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         Rlgl.SetUniform(l, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
     }
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public void Shutdown()
     {
