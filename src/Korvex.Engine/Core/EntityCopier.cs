@@ -14,6 +14,7 @@ namespace Korvex.Engine.Core;
 internal static class EntityCopier
 {
     private static readonly ConcurrentDictionary<Type, CopiedField[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
 
     public static Entity Copy(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
@@ -212,7 +213,7 @@ internal static class EntityCopier
             }
         }
         var type = v.GetType();
-        if (type.IsClass && Attribute.IsDefined(type, typeof(CopyByValueAttribute), inherit: true))
+        if (CopiedByValue.GetOrAdd(type, static t => t.IsClass && Attribute.IsDefined(t, typeof(CopyByValueAttribute), inherit: true)))
         {
             var copy = MemberwiseCloneOf(v);
             map[v] = copy;
