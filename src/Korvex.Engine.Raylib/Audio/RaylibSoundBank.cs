@@ -75,7 +75,7 @@ internal sealed unsafe class RaylibSoundBank : IDisposable
         var pcm = new short[data.Length];
         for (var i = 0; i < data.Length; i++)
         {
-            pcm[i] = (short)MathF.Round(Math.Clamp(data[i], -1f, 1f) * 32767f);
+            pcm[i] = WavFile.ToPcm16(data[i]);
         }
         fixed (short* p = pcm)
         {

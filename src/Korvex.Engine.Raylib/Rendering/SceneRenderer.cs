@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         RL.BeginTextureMode(scene!.texture);
         Rlgl.EnableDepthMask();
         var bg = cam.backgroundColor;
-        RL.ClearBackground(new Raylib_cs.Color(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), (byte)255));
+        RL.ClearBackground(new Raylib_cs.Color(EColor.ToByte(bg.r), EColor.ToByte(bg.g), EColor.ToByte(bg.b), (byte)255));
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } skyMaterial)
         {
             DrawSky(skyMaterial, vp, lightDir, w, h);
@@ -230,7 +230,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         LastFrame = new RenderStatistics(drawCalls, triangles, rendered, culled, clock.Elapsed.TotalMilliseconds, particleCount);
     }
 
-    private readonly record struct DrawItem(Renderer renderer, Material material, GpuMesh mesh, Matrix4x4 model, float distance, int triangles);
+    private readonly record struct DrawItem(Material material, GpuMesh mesh, Matrix4x4 model, Bounds worldBounds, float distance, int triangles);
 
     private int Collect(Camera cam, Matrix4x4 vp, Vector3 camPos, out int culled)
     {
@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
             var model = r.transform.localToWorldMatrix;
             var gpu = Gpu(mesh);
             var worldBounds = mesh.bounds.Transformed(model);
-            var item = new DrawItem(r, mat, gpu, model, Vector3.Distance(worldBounds.center, camPos), mesh.triangleCount);
+            var item = new DrawItem(mat, gpu, model, worldBounds, Vector3.Distance(worldBounds.center, camPos), mesh.triangleCount);
             if (r.shadowCastingMode == ShadowCastingMode.On && !mat.isTransparent)
             {
                 casters.Add(item);
@@ -334,7 +334,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         var reach = ShadowHalfExtent * 1.5f;
         foreach (var c in casters)
         {
-            var b = c.renderer.entity.GetComponent<MeshFilter>()!.sharedMesh!.bounds.Transformed(c.model);
+            var b = c.worldBounds;
             if (Vector3.Distance(b.center, centre) - b.extents.Length() > reach)
             {
                 continue;
@@ -720,8 +720,6 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         Rlgl.SetUniform(l, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
     }
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public void Shutdown()
     {

@@ -91,9 +91,11 @@ public static class WavFile
         var o = b.AsSpan(44);
         for (var i = 0; i < samples.Length; i++)
         {
-            var s = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], (short)MathF.Round(s * 32767f));
+            BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], ToPcm16(samples[i]));
         }
         return b;
     }
+
+    /// <summary>A float sample as a 16-bit one, clipped to −1..1 first.</summary>
+    public static short ToPcm16(float sample) => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
 }

@@ -47,7 +47,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color Html(string text) => TryParseHtml(text, out var c) ? c : throw new FormatException($"'{text}' is not a colour");
 
-    public string ToHtml() => $"#{To255(r):X2}{To255(g):X2}{To255(b):X2}{To255(a):X2}";
+    public string ToHtml() => $"#{ToByte(r):X2}{ToByte(g):X2}{ToByte(b):X2}{ToByte(a):X2}";
 
-    private static int To255(float v) => (int)MathF.Round(Mathf.Clamp01(v) * 255f);
+    /// <summary>A component as 0–255, clamped and rounded to the nearest level.</summary>
+    public static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
 }

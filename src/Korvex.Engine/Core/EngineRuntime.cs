@@ -21,6 +21,10 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> pendingStart = [];
     private readonly List<(object target, float at)> destroyQueue = [];
     private readonly List<EngineSystem> systems = [];
+
+    // The frame walks this copy, so a system added from inside a slot joins from the next slot on,
+    // without the list being copied for every slot of every frame.
+    private EngineSystem[] systemOrder = [];
     private readonly List<Action> mainThreadQueue = [];
     private readonly Lock mainThreadLock = new();
     private float fixedAccumulator;
@@ -86,6 +90,7 @@ public sealed class EngineRuntime : IDisposable
         system.runtime = this;
         systems.Add(system);
         systems.Sort((a, b) => a.order.CompareTo(b.order));
+        systemOrder = [.. systems];
         return system;
     }
 
@@ -115,7 +120,7 @@ public sealed class EngineRuntime : IDisposable
         Time.SetFrameDelta(scaled);
 
         RunPosted();
-        foreach (var s in systems.ToArray())
+        foreach (var s in systemOrder)
         {
             Guard(s.BeginFrame, s);
         }
@@ -135,7 +140,7 @@ public sealed class EngineRuntime : IDisposable
                     Guard(c.CallFixedUpdate, c);
                 }
             }
-            foreach (var s in systems.ToArray())
+            foreach (var s in systemOrder)
             {
                 Guard(() => s.FixedStep(dt), s);
             }
@@ -154,7 +159,7 @@ public sealed class EngineRuntime : IDisposable
             }
         }
         Routines.RunFrame();
-        foreach (var s in systems.ToArray())
+        foreach (var s in systemOrder)
         {
             Guard(s.AfterUpdate, s);
         }
@@ -165,14 +170,14 @@ public sealed class EngineRuntime : IDisposable
                 Guard(c.CallLateUpdate, c);
             }
         }
-        foreach (var s in systems.ToArray())
+        foreach (var s in systemOrder)
         {
             Guard(s.Draw, s);
         }
         Routines.RunEndOfFrame();
         ProcessDestroyQueue();
         ProcessSceneSwitch();
-        foreach (var s in systems.ToArray())
+        foreach (var s in systemOrder)
         {
             Guard(s.EndFrame, s);
         }
@@ -447,7 +452,7 @@ public sealed class EngineRuntime : IDisposable
             DestroySubtree(child.entity);
         }
         e.MarkDestroyed();
-        foreach (var s in systems)
+        foreach (var s in systemOrder)
         {
             Guard(() => s.OnEntityDestroyed(e), s);
         }

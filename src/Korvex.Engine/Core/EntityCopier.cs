@@ -13,7 +13,8 @@ namespace Korvex.Engine.Core;
 /// </summary>
 internal static class EntityCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, CopiedField[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
 
     public static Entity Copy(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
@@ -106,36 +107,49 @@ internal static class EntityCopier
 
     private static void ResetEngineState(Component copy, bool enabled)
     {
-        foreach (var f in typeof(Component).GetFields(BindingFlags.Instance | BindingFlags.NonPublic))
+        foreach (var f in ComponentStateFields)
         {
-            if (f.GetCustomAttribute<NonCopiedAttribute>() is not null)
-            {
-                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
+            f.field.SetValue(copy, f.empty);
         }
         copy.enabled = enabled;
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    /// <summary>A field of a component type as copying treats it, worked out once per type rather than on every copy.</summary>
+    private readonly record struct CopiedField(FieldInfo field, bool nonCopied, bool plain, object? empty)
     {
-        var list = new List<FieldInfo>();
+        public static CopiedField Of(FieldInfo f) => new(
+            f,
+            f.GetCustomAttribute<NonCopiedAttribute>() is not null,
+            f.FieldType.IsPrimitive || f.FieldType.IsEnum,
+            f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+    }
+
+    // The engine's own bookkeeping in Component that a copy starts without.
+    private static readonly CopiedField[] ComponentStateFields =
+    [
+        .. typeof(Component).GetFields(BindingFlags.Instance | BindingFlags.NonPublic).Select(CopiedField.Of).Where(f => f.nonCopied),
+    ];
+
+    private static CopiedField[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<CopiedField>();
         for (var k = type; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
         {
-            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Select(CopiedField.Of));
         }
         return [.. list];
     });
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(target.GetType()))
+        foreach (var (f, nonCopied, plain, empty) in FieldsOf(target.GetType()))
         {
-            if (f.GetCustomAttribute<NonCopiedAttribute>() is not null)
+            if (nonCopied)
             {
-                f.SetValue(target, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(target, empty);
                 continue;
             }
-            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum)
+            if (plain)
             {
                 continue;
             }
@@ -199,7 +213,7 @@ internal static class EntityCopier
             }
         }
         var type = v.GetType();
-        if (type.IsClass && Attribute.IsDefined(type, typeof(CopyByValueAttribute), inherit: true))
+        if (CopiedByValue.GetOrAdd(type, static t => t.IsClass && Attribute.IsDefined(t, typeof(CopyByValueAttribute), inherit: true)))
         {
             var copy = MemberwiseCloneOf(v);
             map[v] = copy;

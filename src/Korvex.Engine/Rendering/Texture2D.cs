@@ -45,14 +45,12 @@ public sealed class Texture2D
             return;
         }
         var i = (y * width + x) * 4;
-        pixels[i] = ToByte(c.r);
-        pixels[i + 1] = ToByte(c.g);
-        pixels[i + 2] = ToByte(c.b);
-        pixels[i + 3] = ToByte(c.a);
+        pixels[i] = Color.ToByte(c.r);
+        pixels[i + 1] = Color.ToByte(c.g);
+        pixels[i + 2] = Color.ToByte(c.b);
+        pixels[i + 3] = Color.ToByte(c.a);
     }
 
     /// <summary>Marks the pixels as edited so the backend uploads them again.</summary>
     public void Apply() => version++;
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -29,6 +29,10 @@ public sealed class Text : Graphic
 
     private TextLayout? cached;
     private (string text, UIFont font, float size, int weight, FontStyle style, TextAnchor align, bool rich, bool wrap, float spacing, Color color, Vector2 box) cachedKey;
+    private (string text, TextLayout.Settings settings)? measuredWidthKey;
+    private float measuredWidth;
+    private (string text, TextLayout.Settings settings, float width)? measuredHeightKey;
+    private float measuredHeight;
 
     public Text()
     {
@@ -56,12 +60,34 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width of the text on one line, unwrapped.</summary>
-    public float preferredWidth => TextLayout.Build(text ?? "", Settings() with { wrap = false }, float.MaxValue, 0f, 0f).width;
+    public float preferredWidth
+    {
+        get
+        {
+            // Layout asks for the preferred sizes every frame, often more than once; measure only after a change.
+            var key = (text ?? "", Settings());
+            if (measuredWidthKey != key)
+            {
+                measuredWidth = TextLayout.Build(key.Item1, key.Item2 with { wrap = false }, float.MaxValue, 0f, 0f).width;
+                measuredWidthKey = key;
+            }
+            return measuredWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
     public float preferredHeight => PreferredHeightFor(rectTransform.size.X);
 
-    public float PreferredHeightFor(float width) => TextLayout.Build(text ?? "", Settings(), width, width, 0f).height;
+    public float PreferredHeightFor(float width)
+    {
+        var key = (text ?? "", Settings(), width);
+        if (measuredHeightKey != key)
+        {
+            measuredHeight = TextLayout.Build(key.Item1, key.Item2, width, width, 0f).height;
+            measuredHeightKey = key;
+        }
+        return measuredHeight;
+    }
 
     private TextLayout.Settings Settings() => new(font, fontSize, effectiveWeight, italic, color, richText, wrap, lineSpacing, alignment);
 }
