@@ -15,11 +15,14 @@ if command -v pulseaudio >/dev/null 2>&1; then
 fi
 
 dotnet build -v quiet -nologo Korvex.sln || exit 1
-log=$(mktemp)
-xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Korvex.sln --no-build -v quiet -nologo 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-summary=$(grep -E '^(Passed!|Failed!) +- ' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/' |
-  awk '{f+=$1; p+=$2; s+=$3} END {printf "%d passed, %d failed, %d skipped\n", p, f, s}')
-rm -f "$log"
+results=$(mktemp -d)
+xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Korvex.sln --no-build -v quiet -nologo \
+  --logger "trx;LogFilePrefix=korvex" --results-directory "$results"
+status=$?
+# The assemblies run side by side and their console lines can interleave, so count from the result files.
+summary=$(cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*>' |
+  sed -E 's/.*passed="([0-9]+)".*failed="([0-9]+)".*notExecuted="([0-9]+)".*/\1 \2 \3/' |
+  awk '{p+=$1; f+=$2; s+=$3} END {printf "%d passed, %d failed, %d skipped\n", p, f, s}')
+rm -rf "$results"
 echo "$summary"
 exit "$status"
