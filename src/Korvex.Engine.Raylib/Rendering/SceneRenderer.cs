@@ -211,11 +211,13 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         }
         RL.BeginTextureMode(final!.texture);
         RL.BeginShaderMode(copy);
+        SetFloat(copy, "vignette", Math.Clamp(cam.vignette, 0f, 1f));
         Blit(source, sw, sh);
         RL.EndShaderMode();
         RL.EndTextureMode();
 
         RL.BeginShaderMode(copy);
+        SetFloat(copy, "vignette", 0f);
         Blit(final, sw, sh);
         RL.EndShaderMode();
         if (DebugShadowMap && shadow is not null)

@@ -197,7 +197,9 @@ internal static class ShaderSources
             float fine = max(seam(p.x, 0.018), seam(p.z, 0.018));
             float major = max(seam(p.x / 3.0, 0.045 / 3.0), seam((p.z + 2.5) / 6.0, 0.045 / 6.0));
             major = max(major, band(ax - 9.5, 0.04));
-            albedo = mix(base, floorLine.rgb, clamp(fine * 0.4 + major * 0.7, 0.0, 1.0));
+            // Grout is a shadow of the tile; the panel seams take the theme's line colour.
+            albedo = mix(base, base * 0.68, fine * 0.6);
+            albedo = mix(albedo, floorLine.rgb, clamp(major * 0.7, 0.0, 1.0));
             // The trim just inside each edge, and marks every four units along the border column.
             float trim = band(ax - 10.27, 0.09);
             float mark = band(ax - 9.92, 0.1) * band(fract(p.z / 4.0) - 0.5, 0.16);
@@ -440,8 +442,16 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform float vignette;
         out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // Darkest in the corners, untouched over the middle of the picture.
+            vec2 q = (fragTexCoord - 0.5) * vec2(1.0, 0.85);
+            c *= 1.0 - vignette * smoothstep(0.25, 0.75, length(q));
+            finalColor = vec4(c, 1.0);
+        }
         """;
 
     public const string MotionBlurFragment = """
