@@ -211,11 +211,13 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         }
         RL.BeginTextureMode(final!.texture);
         RL.BeginShaderMode(copy);
+        SetFloat(copy, "vignette", Math.Clamp(cam.vignette, 0f, 1f));
         Blit(source, sw, sh);
         RL.EndShaderMode();
         RL.EndTextureMode();
 
         RL.BeginShaderMode(copy);
+        SetFloat(copy, "vignette", 0f);
         Blit(final, sw, sh);
         RL.EndShaderMode();
         if (DebugShadowMap && shadow is not null)
@@ -426,6 +428,16 @@ public sealed unsafe class SceneRenderer : IRaylibModule
             SetFloat(lit, "detail", m.GetFloat("Detail"));
             SetInt(lit, "closeFade", m.IsKeywordEnabled("CLOSE_FADE_ON") || Shader.IsKeywordEnabled("CLOSE_FADE_ON") ? 1 : 0);
             SetInt(lit, "transparentPass", transparentPass ? 1 : 0);
+            var laneFloor = m.IsKeywordEnabled("LANE_FLOOR_ON");
+            SetInt(lit, "laneFloor", laneFloor ? 1 : 0);
+            if (laneFloor)
+            {
+                SetColour(lit, "floorColour", m.HasColor("FloorColour") ? m.GetColor("FloorColour") : new EColor(0.5f, 0.53f, 0.6f));
+                SetColour(lit, "floorLine", m.HasColor("FloorLine") ? m.GetColor("FloorLine") : new EColor(0.35f, 0.38f, 0.45f));
+                SetColour(lit, "floorTrim", m.HasColor("FloorTrim") ? m.GetColor("FloorTrim") : EColor.white);
+                SetFloat(lit, "floorGlow", m.GetFloat("FloorGlow"));
+                SetFloat(lit, "floorTrimGlow", m.GetFloat("FloorTrimGlow"));
+            }
         }
         SetMatrix(lit, "matModel", item.model);
         var normal = Matrix4x4.Invert(item.model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;

@@ -40,11 +40,14 @@ internal static class ShaderSources
         out vec4 fragColour;
         out vec4 fragLightClip;
         out vec3 fragLocal;
+        out vec3 fragPlain;
         """ + Displacement + """
 
         void main()
         {
-            vec3 world = displace((matModel * vec4(vertexPosition, 1.0)).xyz);
+            vec3 plain = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 world = displace(plain);
+            fragPlain = plain;
             fragWorld = world;
             fragLocal = vertexPosition;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -63,6 +66,7 @@ internal static class ShaderSources
         in vec4 fragColour;
         in vec4 fragLightClip;
         in vec3 fragLocal;
+        in vec3 fragPlain;
         uniform vec4 baseColour;
         uniform float opacity;
         uniform int advanced;
@@ -87,6 +91,12 @@ internal static class ShaderSources
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform vec3 cameraPos;
+        uniform int laneFloor;
+        uniform vec4 floorColour;
+        uniform vec4 floorLine;
+        uniform vec4 floorTrim;
+        uniform float floorGlow;
+        uniform float floorTrimGlow;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -144,6 +154,60 @@ internal static class ShaderSources
             return mix(1.0, lit, shadowStrength);
         }
 
+        // How much of a line of half width hw (in units of c) covers this pixel, for lines where c is a whole
+        // number plus a half. Lines thinner than a pixel fade to their coverage instead of shimmering.
+        float seam(float c, float hw)
+        {
+            float d = abs(fract(c) - 0.5);
+            float fw = max(fwidth(c), 1e-5);
+            float w = max(hw, fw * 0.75);
+            return (1.0 - smoothstep(w - fw * 0.75, w + fw * 0.75, d)) * min(hw / w, 1.0);
+        }
+
+        // A band of half width hw around d = 0, antialiased over the pixel.
+        float band(float d, float hw)
+        {
+            float fw = max(fwidth(d), 1e-5);
+            return 1.0 - smoothstep(hw - fw, hw + fw, abs(d));
+        }
+
+        // The lane floor in world units (x across the 21 columns, z along): tiles a block wide between faint
+        // grout, panels three columns by six rows between deeper seams, a darker border column and a bright
+        // trim at the lane's edges with runway marks along it. Seams, trim and marks may glow at night.
+        void laneSurface(vec3 p, out vec3 albedo, out vec3 emission)
+        {
+            float ax = abs(p.x);
+            if (fragLocal.y < 0.49)
+            {
+                // The slab's sides: a dark skirt under a lit lip.
+                float lip = smoothstep(0.36, 0.4, fragLocal.y);
+                albedo = mix(floorColour.rgb * 0.45, floorTrim.rgb * 0.8, lip);
+                emission = floorTrim.rgb * lip * floorTrimGlow * 0.5;
+                return;
+            }
+            vec2 tile = floor(p.xz + 0.5);
+            vec2 panel = vec2(floor(p.x / 3.0 + 0.5), floor((p.z + 2.5) / 6.0));
+            float tone = 1.0 + (hash(vec3(panel * 1.31, 2.7)) - 0.5) * 0.09 + (hash(vec3(tile * 0.77, 5.3)) - 0.5) * 0.035;
+            // A faint sheen across each panel, as if its top were very slightly dished.
+            vec2 inPanel = vec2(fract(p.x / 3.0 + 0.5), fract((p.z + 2.5) / 6.0)) - 0.5;
+            tone *= 1.0 - dot(inPanel, inPanel) * 0.12;
+            vec3 base = floorColour.rgb * tone;
+            float border = smoothstep(9.47, 9.53, ax);
+            base *= mix(1.0, 0.62, border);
+            float fine = max(seam(p.x, 0.018), seam(p.z, 0.018));
+            float major = max(seam(p.x / 3.0, 0.045 / 3.0), seam((p.z + 2.5) / 6.0, 0.045 / 6.0));
+            major = max(major, band(ax - 9.5, 0.04));
+            // Grout is a shadow of the tile; the panel seams take the theme's line colour.
+            albedo = mix(base, base * 0.68, fine * 0.6);
+            albedo = mix(albedo, floorLine.rgb, clamp(major * 0.7, 0.0, 1.0));
+            // The trim just inside each edge, and marks every four units along the border column.
+            float trim = band(ax - 10.27, 0.09);
+            float mark = band(ax - 9.92, 0.1) * band(fract(p.z / 4.0) - 0.5, 0.16);
+            albedo = mix(albedo, floorTrim.rgb, clamp(trim + mark * 0.7, 0.0, 1.0));
+            emission = floorLine.rgb * floorGlow * (major * 0.6 + fine * 0.05)
+                     + floorTrim.rgb * floorTrimGlow * (trim * 0.7 + mark * 0.4);
+        }
+
         vec3 tonemap(vec3 x)
         {
             return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
@@ -178,6 +242,12 @@ internal static class ShaderSources
             vec3 vc = fragColour.rgb;
             vec3 albedo = min(vc, vec3(1.0)) * baseColour.rgb;
             vec3 glow = max(vc - vec3(1.0), vec3(0.0));
+            if (laneFloor == 1)
+            {
+                vec3 surface;
+                laneSurface(fragPlain, surface, glow);
+                albedo = surface * baseColour.rgb;
+            }
             float shadow = shadowAt(n);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 colour;
@@ -372,8 +442,16 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform float vignette;
         out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // Darkest in the corners, untouched over the middle of the picture.
+            vec2 q = (fragTexCoord - 0.5) * vec2(1.0, 0.85);
+            c *= 1.0 - vignette * smoothstep(0.25, 0.75, length(q));
+            finalColor = vec4(c, 1.0);
+        }
         """;
 
     public const string MotionBlurFragment = """

@@ -28,6 +28,9 @@ public sealed class Camera : Component
     /// <summary>Post-processing (motion blur) for this camera.</summary>
     public bool postProcessing = true;
 
+    /// <summary>How much the finished image darkens towards its corners, 0 (none) to 1.</summary>
+    public float vignette;
+
     /// <summary>Layers this camera draws.</summary>
     public LayerMask cullingMask = LayerMask.Everything;
 

@@ -13,7 +13,8 @@ internal static class ThemeCatalogue
         string skyTop, string skyHorizon, string skyBottom, string sun, float stars,
         string fog, string grid, string tint, string edge, string rim, float edgeGlow,
         string ambientA, string ambientB, string warpA, string warpB,
-        string light, float intensity, string ambient, float fogStart, float fogEnd);
+        string light, float intensity, string ambient, float fogStart, float fogEnd,
+        string floor, string floorLine, float floorGlow);
 
     private static readonly Look[] Looks =
     [
@@ -21,37 +22,44 @@ internal static class ThemeCatalogue
             "#3A78D4", "#BFE2FF", "#EAF5FF", "#FFF1CF", 0f,
             "#C7E2F6", "#FFFFFF80", "#FFFFFF", "#FFFFFF", "#DDEEFF", 0f,
             "#FFFFFFB0", "#CFE8FF00", "#FFFFFF", "#9FD0FF",
-            "#FFF3DE", 1.2f, "#AFC2DC", 35f, 165f),
+            "#FFF3DE", 1.2f, "#AFC2DC", 35f, 165f,
+            "#6C7689", "#4E586C", 0f),
         new("Afterglow", "The sun sinks behind the lane in orange and violet.",
             "#2B2C6E", "#FF8E5E", "#FFC9A0", "#FFD28C", 0f,
             "#E79B7E", "#FFB08AA0", "#FFE9DA", "#FFD3AE", "#FF9F7A", 0f,
             "#FFD9A8C0", "#FF8A7000", "#FFE0B0", "#FF6F91",
-            "#FFB482", 1.15f, "#9A7AA0", 30f, 150f),
+            "#FFB482", 1.15f, "#9A7AA0", 30f, 150f,
+            "#8E7478", "#5E4656", 0f),
         new("Midnight", "A starry night; the blocks' edges glow.",
             "#02040E", "#1A2552", "#0A0F24", "#B9CCFF", 1f,
             "#151C3C", "#5A8CFFA0", "#C4D0FF", "#6FA8FF", "#6F8CFF", 1f,
             "#9FC0FFC0", "#4060FF00", "#DDE6FF", "#5A7CFF",
-            "#A9BEFF", 0.7f, "#4A5888", 20f, 130f),
+            "#A9BEFF", 0.7f, "#4A5888", 20f, 130f,
+            "#2E3659", "#5A8CFF", 0.35f),
         new("Glacier", "Bright ice and snow under a cold sun.",
             "#79B3E4", "#EAF6FF", "#FFFFFF", "#FFFFFF", 0f,
             "#DCEDF8", "#7FBFEAA0", "#E8F5FF", "#FFFFFF", "#E0F4FF", 0.2f,
             "#FFFFFFE0", "#D8F0FF00", "#FFFFFF", "#BFE8FF",
-            "#FFFFFF", 1.2f, "#B9D2EA", 35f, 170f),
+            "#FFFFFF", 1.2f, "#B9D2EA", 35f, 170f,
+            "#A7BED3", "#7C98B4", 0f),
         new("Ember", "A volcanic dusk of ash and firelight.",
             "#170404", "#B5361A", "#3A0A04", "#FF9A3C", 0.15f,
             "#6A1D10", "#FF6A3DA0", "#FFD2BC", "#FF7A3C", "#FF5A2A", 0.8f,
             "#FFB060D0", "#FF402000", "#FFD080", "#FF4020",
-            "#FF9E62", 1.1f, "#7A4A40", 22f, 135f),
+            "#FF9E62", 1.1f, "#7A4A40", 22f, 135f,
+            "#5A4641", "#FF5A22", 0.5f),
         new("Verdant", "Soft forest haze and mossy light.",
             "#5AA3C4", "#D5ECC3", "#A6C98E", "#FFF4C4", 0f,
             "#B7D7AE", "#E8FFD0A0", "#F1FFE9", "#EAFFD2", "#D8FFB8", 0f,
             "#F0FFB0C0", "#A0E07000", "#F8FFE0", "#B0F080",
-            "#FFF0C4", 1.15f, "#A4BE98", 28f, 150f),
+            "#FFF0C4", 1.15f, "#A4BE98", 28f, 150f,
+            "#7E8C72", "#56634C", 0f),
         new("Neon Drive", "Magenta horizon, cyan edges, endless night drive.",
             "#0A0222", "#FF3DAE", "#2A0944", "#FFD23E", 0.6f,
             "#3A0F5E", "#FF3DAEC0", "#EADAFF", "#3CF0FF", "#FF3DAE", 1f,
             "#3CF0FFD0", "#FF3DAE00", "#FFFFFF", "#3CF0FF",
-            "#FF8AD8", 0.9f, "#5A4A9A", 25f, 150f),
+            "#FF8AD8", 0.9f, "#5A4A9A", 25f, 150f,
+            "#3B2F63", "#FF3DAE", 0.6f),
     ];
 
     public static List<ThemeScrObj> Create()
@@ -91,6 +99,10 @@ internal static class ThemeCatalogue
             advancedMaterialMap = Advanced(look, Shader.Lit, tint, 1f),
             advancedMaterialMapTransparent = Advanced(look, Shader.LitTransparent, tint, 0.42f),
         };
+        foreach (var m in new[] { theme.basicMaterialMap, theme.advancedMaterialMap })
+        {
+            DressFloor(m, look);
+        }
         // The light level table owns the light's strength; a theme's darker or brighter sun
         // lives in its colour, so a night stays a night whatever level the player runs through.
         theme.sunLightColour = (Color.Html(look.light) * (look.intensity / EnvironmentManager.RegularIntensity)).WithAlpha(1f);
@@ -108,6 +120,19 @@ internal static class ThemeCatalogue
         m.SetFloat("Advanced", 0f);
         m.EnableKeyword("CLOSE_FADE_ON");
         return m;
+    }
+
+    /// <summary>
+    /// The lane floor's colours, carried on the theme's opaque materials and used only where a renderer turns
+    /// LANE_FLOOR_ON on: the slab, its panel seams, and the trim along the lane's borders in the edge colour.
+    /// </summary>
+    private static void DressFloor(Material m, Look look)
+    {
+        m.SetColor("FloorColour", Color.Html(look.floor));
+        m.SetColor("FloorLine", Color.Html(look.floorLine));
+        m.SetFloat("FloorGlow", look.floorGlow);
+        m.SetColor("FloorTrim", Color.Html(look.edge));
+        m.SetFloat("FloorTrimGlow", look.edgeGlow);
     }
 
     /// <summary>The rich look: bevelled glowing edges, a specular sheen, rim light, surface detail and soft shadows.</summary>

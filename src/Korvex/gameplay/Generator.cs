@@ -335,6 +335,7 @@ public sealed partial class Generator : Component
         {
             floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
             floorRenderer.material!.DisableKeyword("CLOSE_FADE_ON");
+            floorRenderer.material!.EnableKeyword(GameTemplates.LaneFloorKeyword);
         }
 
         if (finishLine is not null)

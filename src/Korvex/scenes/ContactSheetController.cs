@@ -138,6 +138,7 @@ public sealed class ContactSheetController : Component
         {
             floor.sharedMaterial = GlobalManager.GetMaterial(theme.id, false);
             floor.material!.DisableKeyword("CLOSE_FADE_ON");
+            floor.material!.EnableKeyword(GameTemplates.LaneFloorKeyword);
         }
         foreach (var r in Entity.FindObjectsOfType<MeshRenderer>())
         {

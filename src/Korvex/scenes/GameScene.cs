@@ -93,6 +93,8 @@ public static class GameScene
         var camera = cameraEntity.AddComponent<Camera>();
         camera.fieldOfView = 70f;
         camera.farClipPlane = 400f;
+        // A soft frame that keeps the eye on the lane ahead.
+        camera.vignette = 0.3f;
         return camera;
     }
 

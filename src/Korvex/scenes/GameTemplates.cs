@@ -8,18 +8,22 @@ namespace Korvex;
 /// <summary>The entity templates of the play scene, with their meshes generated here.</summary>
 public static class GameTemplates
 {
+    /// <summary>Turns on the lane floor's own look (panels, seams, border trim) in the lit shader.</summary>
+    public const string LaneFloorKeyword = "LANE_FLOOR_ON";
+
     /// <summary>
     /// A floor slice: one unit wide and deep, its top at y = 0.5 and its near edge at z = 0, so that scaled to
     /// (21, 1, length + 100) at (0, −1, −70) it carries the whole lane from 70 units before the start to 30
-    /// past the finish. The lane's 21 columns alternate in shade; the slice is cut into
-    /// <paramref name="segments"/> pieces along the lane so fog and vertex effects stay smooth when stretched.
+    /// past the finish. Its panels, seams and border trim are drawn by the lit shader under
+    /// <see cref="LaneFloorKeyword"/> from the theme's floor colours, in world units so they line up with the
+    /// blocks whatever the slice's length. The slice is cut into 21 columns and <paramref name="segments"/> pieces
+    /// along the lane so fog and vertex effects stay smooth when stretched.
     /// </summary>
     public static Entity Floor(string name, int segments)
     {
         var b = new MeshBuilder();
-        // A slate lane under the theme's tint: darker than the blocks, so they stand out against it.
-        var light = new Color(0.52f, 0.55f, 0.62f);
-        var dark = new Color(0.47f, 0.5f, 0.57f);
+        // Only seen where a material lacks the floor look: a plain slate, darker than the blocks.
+        var top = new Color(0.5f, 0.53f, 0.6f);
         for (var column = 0; column < 21; column++)
         {
             var x0 = -0.5f + column / 21f;
@@ -28,10 +32,10 @@ public static class GameTemplates
             {
                 var z0 = s / (float)segments;
                 var z1 = (s + 1) / (float)segments;
-                // Texture coordinates run across the column only, so the advanced material's edge lines draw
-                // the lane's column borders and not every cut.
-                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), column % 2 == 0 ? light : dark,
-                    new(0f, 0.5f), new(0f, 0.5f), new(1f, 0.5f), new(1f, 0.5f));
+                // Texture coordinates sit in the middle of the face so the advanced material draws no edge lines
+                // on the cuts; the floor look draws its own seams.
+                b.Quad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), top,
+                    new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f));
             }
         }
         var side = new Color(0.36f, 0.38f, 0.44f);
@@ -44,7 +48,13 @@ public static class GameTemplates
         floor.tag = "Ground";
         SetLayer(floor, "Ground");
         floor.AddComponent<MeshFilter>().sharedMesh = b.ToMesh(name);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Floor");
+        // Until a theme dresses it (and when the level's theme is unknown): a neutral slate lane.
+        var material = new Material(Shader.Lit, "Floor");
+        material.EnableKeyword(LaneFloorKeyword);
+        material.SetColor("FloorColour", new Color(0.48f, 0.52f, 0.6f));
+        material.SetColor("FloorLine", new Color(0.33f, 0.37f, 0.45f));
+        material.SetColor("FloorTrim", Color.white);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = material;
         var box = floor.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0f, 0.5f);
         box.size = Vector3.One;
