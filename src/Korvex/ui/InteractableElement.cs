@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Numerics;
+using Korvex;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.Tweening;
+using Korvex.Engine.UI;
+
+namespace Brenmoor.LucentUI;
+
+/// <summary>
+/// The base of every widget: turns the pointer into three looks (normal, hover, pressed), plays the interface
+/// sounds, pulses on click, and lets the keyboard do what the pointer does once the widget has the focus.
+/// </summary>
+public abstract class InteractableElement : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler,
+    IPointerDownHandler, IPointerClickHandler, ISelectHandler, IDeselectHandler, IUIDrawContributor
+{
+    /// <summary>Only <see cref="TweenProperties.showEase"/> and the length are used by widgets.</summary>
+    public TweenProperties properties = new() { showEase = Ease.OutCubic, duration = 0.15f };
+    public bool mouseIsOver;
+
+    /// <summary>The colour of the ring around the widget that has the keyboard focus.</summary>
+    public static readonly Color FocusRingColour = Color.Html("#5B7CFA");
+
+    private const float FocusRingGap = 5f;
+    private const float FocusRingWidth = 3f;
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        mouseIsOver = true;
+        AnimateHover();
+        AudioManager.Instance?.PlayUIHover();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        mouseIsOver = false;
+        AnimateNormal();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        AnimateDown();
+        AudioManager.Instance?.PlayUIPress();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData) => OnClick();
+
+    public virtual void OnClick() => Haptics.Selection();
+
+    public virtual void AnimateNormal() => ScalePart(transform, 1f, pressed: false, unscaledTime: true);
+
+    public virtual void AnimateHover() => ScalePart(transform, 1.1f, pressed: false, unscaledTime: true);
+
+    public virtual void AnimateDown() => ScalePart(transform, 0.95f, pressed: true, unscaledTime: true);
+
+    /// <summary>Whether this widget has the keyboard focus.</summary>
+    public bool isFocused => EventSystem.current.currentSelectedGameObject == entity;
+
+    public virtual void OnSelect()
+    {
+    }
+
+    public virtual void OnDeselect()
+    {
+    }
+
+    protected override void Update()
+    {
+        if (isFocused)
+        {
+            HandleKeyboard(InputDevices.Current);
+        }
+    }
+
+    /// <summary>Keys the focused widget answers: Enter and Space press it, as a click would.</summary>
+    protected virtual void HandleKeyboard(InputDevices keys)
+    {
+        if (keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.NumpadEnter) || keys.WasPressedThisFrame(Key.Space))
+        {
+            PressFromKeyboard();
+        }
+    }
+
+    /// <summary>A key press looks and sounds like a pointer press and then clicks.</summary>
+    protected void PressFromKeyboard()
+    {
+        NavigationController.Instance?.ShowKeyboardFocus();
+        AnimateDown();
+        AudioManager.Instance?.PlayUIPress();
+        OnClick();
+    }
+
+    // The ring shows only when the focus came from the keyboard, so a mouse user never sees the pointer and a
+    // ring disagree about which widget is lit.
+    void IUIDrawContributor.Contribute(UIFrame frame, Rect clip, float alpha)
+    {
+        if (!isFocused || NavigationController.Instance is not { keyboardFocusVisible: true } || alpha <= 0f)
+        {
+            return;
+        }
+        var rt = GetComponent<RectTransform>();
+        if (rt is null)
+        {
+            return;
+        }
+        var unit = MathF.Abs(rt.worldMapping.scale.X);
+        var r = rt.screenRect;
+        var gap = FocusRingGap * unit;
+        var radius = (GetComponent<Image>()?.cornerRadius ?? 8f) * unit;
+        frame.Add(new UIDrawCommand
+        {
+            kind = UIDrawKind.Shape,
+            rect = new Rect(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap),
+            color = FocusRingColour with { a = FocusRingColour.a * alpha },
+            radius = MathF.Min(radius + gap, (MathF.Min(r.width, r.height) + 2 * gap) / 2f),
+            outline = FocusRingWidth * unit,
+            clip = clip,
+            source = entity,
+        });
+    }
+
+    /// <summary>The length of a widget tween: the record's, or 0 with animations off.</summary>
+    private protected float Length => properties.Length;
+
+    /// <summary>After a press: back to hover while the pointer is still over the widget, else to normal.</summary>
+    private protected void EndPress()
+    {
+        if (mouseIsOver)
+        {
+            AnimateHover();
+        }
+        else
+        {
+            AnimateNormal();
+        }
+    }
+
+    private protected void ScalePart(Transform part, float scale, bool pressed, bool unscaledTime)
+    {
+        Tween.Cancel(part.entity);
+        Tween.Scale(part, new Vector3(scale), Length, properties.showEase, unscaledTime: unscaledTime, onComplete: pressed ? EndPress : null);
+    }
+
+    private protected void MovePart(RectTransform part, int axis, float to, bool pressed, bool unscaledTime)
+    {
+        Tween.Cancel(part.entity);
+        Tween.MoveAnchoredAxis(part, axis, to, Length, properties.showEase, unscaledTime: unscaledTime, onComplete: pressed ? EndPress : null);
+    }
+
+    /// <summary>Waits for the end of the first frame (after layout) and then hands over where the parts rest.</summary>
+    private protected void RecordRestingPositions(Action record) => StartRoutine(AfterFirstFrame(record));
+
+    private static IEnumerator AfterFirstFrame(Action record)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        record();
+    }
+
+    private protected static RectTransform RectOf(Entity e) => e.GetComponent<RectTransform>() ?? e.AddComponent<RectTransform>();
+}
