@@ -24,6 +24,74 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     private const float FocusRingGap = 5f;
     private const float FocusRingWidth = 3f;
+    private const float DisabledAlpha = 0.4f;
+    private bool acceptsInput = true;
+    private int focusedAtFrame = -1;
+
+    /// <summary>
+    /// False greys the widget out and makes it ignore the pointer and the keys (a form's submit button before the
+    /// form is complete). Keyboard navigation passes over it.
+    /// </summary>
+    public bool interactable
+    {
+        get => acceptsInput;
+        set
+        {
+            acceptsInput = value;
+            if (!value)
+            {
+                mouseIsOver = false;
+                AnimateNormal();
+            }
+            var group = GetComponent<CanvasGroup>();
+            if (group is null && value)
+            {
+                return;
+            }
+            group ??= entity.AddComponent<CanvasGroup>();
+            group.alpha = value ? 1f : DisabledAlpha;
+        }
+    }
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData)
+    {
+        if (acceptsInput)
+        {
+            OnPointerEnter(eventData);
+        }
+    }
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData eventData)
+    {
+        if (acceptsInput)
+        {
+            OnPointerExit(eventData);
+        }
+    }
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData)
+    {
+        if (acceptsInput)
+        {
+            OnPointerUp(eventData);
+        }
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
+    {
+        if (acceptsInput)
+        {
+            OnPointerDown(eventData);
+        }
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+        if (acceptsInput)
+        {
+            OnPointerClick(eventData);
+        }
+    }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
@@ -61,6 +129,12 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     /// <summary>Whether this widget has the keyboard focus.</summary>
     public bool isFocused => EventSystem.current.currentSelectedGameObject == entity;
 
+    void ISelectHandler.OnSelect()
+    {
+        focusedAtFrame = Time.frameCount;
+        OnSelect();
+    }
+
     public virtual void OnSelect()
     {
     }
@@ -71,7 +145,8 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     protected override void Update()
     {
-        if (isFocused)
+        // The key that moved the focus here (Tab, or Enter on the button that opened this) is not pressed again.
+        if (acceptsInput && isFocused && focusedAtFrame != Time.frameCount)
         {
             HandleKeyboard(InputDevices.Current);
         }

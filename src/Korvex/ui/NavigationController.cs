@@ -64,15 +64,15 @@ public class NavigationController : Component
             keyboardFocusVisible = true;
             if (selectedElement is null && firstElement is { IsAlive: true })
             {
-                GoTo(firstElement, fromNothing: true);
+                GoTo(firstElement, forward: true, fromNothing: true);
             }
             else if (keys.IsKeyDown(Key.LeftShift))
             {
-                GoTo(selectedElement?.previous, fromNothing: false);
+                GoTo(selectedElement?.previous, forward: false, fromNothing: false);
             }
             else
             {
-                GoTo(selectedElement?.next, fromNothing: false);
+                GoTo(selectedElement?.next, forward: true, fromNothing: false);
             }
         }
         else if ((keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.NumpadEnter)) && selectedElement?.onEnter is { } button)
@@ -81,23 +81,25 @@ public class NavigationController : Component
         }
     }
 
-    private void GoTo(NavigationalElement? target, bool fromNothing)
+    private void GoTo(NavigationalElement? target, bool forward, bool fromNothing)
     {
         if (selectedElement is null && !fromNothing)
         {
             return;
         }
         // Stops that are switched off (a closed panel's fields) are passed over, so the ring never goes dark.
-        var forward = target == selectedElement?.next;
-        for (var hops = 0; target is { IsAlive: true } && !target.entity.activeInHierarchy && hops < 64; hops++)
+        for (var hops = 0; target is { IsAlive: true } && !CanTake(target) && hops < 64; hops++)
         {
             target = forward ? target.next : target.previous;
         }
-        if (target is not { IsAlive: true } || !target.entity.activeInHierarchy)
+        if (target is not { IsAlive: true } || !CanTake(target))
         {
             return;
         }
         selectedElement = target;
         eventSystem.SetSelectedGameObject(target.entity);
     }
+
+    private static bool CanTake(NavigationalElement e)
+        => e.entity.activeInHierarchy && e.GetComponent<InteractableElement>() is not { interactable: false };
 }

@@ -28,6 +28,9 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
     private RectTransform rectTransform = null!;
     private Camera? camera;
 
+    /// <summary>The knob that rides the end of the fill, if the slider has one.</summary>
+    public RectTransform? handle;
+
     /// <summary>How far one arrow key moves the fill (a share of the whole range).</summary>
     public float keyboardStep = 0.05f;
 
@@ -148,6 +151,14 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
             // Round to the step so a run of presses lands on tidy values.
             var f = Math.Clamp(MathF.Round((Fill + step) / keyboardStep) * keyboardStep, 0f, 1f);
             Value = ValueInRange(f);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (handle is not null)
+        {
+            handle.anchoredPosition = handle.anchoredPosition with { X = (Fill - 0.5f) * rectTransform.size.X };
         }
     }
 
