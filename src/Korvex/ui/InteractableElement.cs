@@ -27,6 +27,8 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     private const float DisabledAlpha = 0.4f;
     private bool acceptsInput = true;
     private int focusedAtFrame = -1;
+    private bool lookHeld;
+    private bool focusShownHeld;
 
     /// <summary>
     /// False greys the widget out and makes it ignore the pointer and the keys (a form's submit button before the
@@ -55,7 +57,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData)
     {
-        if (acceptsInput)
+        if (acceptsInput && !lookHeld)
         {
             OnPointerEnter(eventData);
         }
@@ -63,7 +65,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     void IPointerExitHandler.OnPointerExit(PointerEventData eventData)
     {
-        if (acceptsInput)
+        if (acceptsInput && !lookHeld)
         {
             OnPointerExit(eventData);
         }
@@ -71,7 +73,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData)
     {
-        if (acceptsInput)
+        if (acceptsInput && !lookHeld)
         {
             OnPointerUp(eventData);
         }
@@ -79,7 +81,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
     {
-        if (acceptsInput)
+        if (acceptsInput && !lookHeld)
         {
             OnPointerDown(eventData);
         }
@@ -87,7 +89,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
 
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
     {
-        if (acceptsInput)
+        if (acceptsInput && !lookHeld)
         {
             OnPointerClick(eventData);
         }
@@ -174,7 +176,8 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     // ring disagree about which widget is lit.
     void IUIDrawContributor.Contribute(UIFrame frame, Rect clip, float alpha)
     {
-        if (!isFocused || NavigationController.Instance is not { keyboardFocusVisible: true } || alpha <= 0f)
+        var ringWanted = focusShownHeld || (isFocused && NavigationController.Instance is { keyboardFocusVisible: true });
+        if (!ringWanted || alpha <= 0f)
         {
             return;
         }
@@ -199,12 +202,39 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         });
     }
 
+    /// <summary>
+    /// Pins one look for a state board (the gallery shows every widget in every state side by side): the widget
+    /// takes the look and stops answering the pointer, and a pinned press does not spring back.
+    /// </summary>
+    internal void HoldLook(bool hover, bool pressed, bool focusRing)
+    {
+        lookHeld = true;
+        focusShownHeld = focusRing;
+        mouseIsOver = hover;
+        if (pressed)
+        {
+            AnimateDown();
+        }
+        else if (hover)
+        {
+            AnimateHover();
+        }
+        else
+        {
+            AnimateNormal();
+        }
+    }
+
     /// <summary>The length of a widget tween: the record's, or 0 with animations off.</summary>
     private protected float Length => properties.Length;
 
     /// <summary>After a press: back to hover while the pointer is still over the widget, else to normal.</summary>
     private protected void EndPress()
     {
+        if (lookHeld)
+        {
+            return;
+        }
         if (mouseIsOver)
         {
             AnimateHover();
