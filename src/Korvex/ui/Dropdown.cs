@@ -215,6 +215,15 @@ public class Dropdown : InteractableElement
         blocker.SetActive(false);
     }
 
+    // A list drawn from the root would outlive a panel that slides away or a scene that ends.
+    protected override void OnDisable()
+    {
+        if (isOpen)
+        {
+            CloseDropdown();
+        }
+    }
+
     /// <summary>Whether the blocker is up (it follows the opened list).</summary>
     internal bool blockerShown => blocker is { IsAlive: true, activeSelf: true };
 

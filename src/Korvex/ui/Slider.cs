@@ -218,6 +218,14 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
         valuePopup.anchoredPosition = valuePopup.anchoredPosition with { Y = valuePopupY };
     }
 
+    protected override void OnDisable()
+    {
+        if (popupShown && valuePopup!.transform.parent != transform)
+        {
+            HidePopup();
+        }
+    }
+
     // A pinned press shows the value bubble in place, under the slider, so it follows its board.
     private protected override void HoldPressedLook()
     {

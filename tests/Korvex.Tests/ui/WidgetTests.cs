@@ -185,6 +185,21 @@ public class WidgetTests
         Assert.Equal(0, d.SelectedIndex);
     }
 
+    [Fact]
+    public void AnOpenListGoesBackUnderItsDropdownWhenThePanelIsSwitchedOff()
+    {
+        using var b = new WidgetBench();
+        var panel = new Entity("Panel", b.Root);
+        panel.AddComponent<RectTransform>().sizeDelta = new Vector2(1920f, 1080f);
+        var d = WidgetFactory.Dropdown(panel.transform, "Resolution", new Vector2(300f, 200f), 360f, ["a", "b"], "", 0);
+        b.Frames(2);
+        b.Click(d);
+        Assert.Equal(b.Root, d.dropdownObject!.transform.parent);
+        panel.SetActive(false);
+        Assert.Equal(d.transform, d.dropdownObject.transform.parent);
+        Assert.False(d.isOpen);
+    }
+
     [Theory]
     [InlineData(9, 1)]
     [InlineData(-1, 2)]
