@@ -260,6 +260,15 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         Tween.MoveAnchoredAxis(part, axis, to, Length, properties.showEase, unscaledTime: unscaledTime, onComplete: pressed ? EndPress : null);
     }
 
+    /// <summary>Moves an icon glyph to its resting height plus an offset (hover lifts it, a press sinks it).</summary>
+    private protected void LiftIcon(Text? icon, float restY, float offset, bool pressed, bool unscaledTime)
+    {
+        if (icon is not null)
+        {
+            MovePart(icon.rectTransform, 1, restY + offset, pressed, unscaledTime);
+        }
+    }
+
     /// <summary>Waits for the end of the first frame (after layout) and then hands over where the parts rest.</summary>
     private protected void RecordRestingPositions(Action record) => StartRoutine(AfterFirstFrame(record));
 

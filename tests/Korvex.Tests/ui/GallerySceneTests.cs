@@ -9,13 +9,19 @@ namespace Korvex.Tests.UI;
 
 public class GallerySceneTests
 {
-    [Fact]
-    public void GalleryBuildsAndItsKeysDriveTheContainers()
+    private static HeadlessHost LoadGallery()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        var host = new HeadlessHost(frameTime: 0.02f);
         GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, host.StorageFolder);
         GameScenes.RegisterAll();
         host.LoadScene(GalleryScene.Name);
+        return host;
+    }
+
+    [Fact]
+    public void GalleryBuildsAndItsKeysDriveTheContainers()
+    {
+        using var host = LoadGallery();
         host.RunSeconds(1.5f);
         var popup = Entity.FindObjectOfType<GalleryDirector>()!.popupA!;
         host.TapKey(Key.Q);
@@ -33,10 +39,7 @@ public class GallerySceneTests
     [Fact]
     public void TheGalleryHasEveryWidgetAndItsBoardPinsEachLook()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
-        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, host.StorageFolder);
-        GameScenes.RegisterAll();
-        host.LoadScene(GalleryScene.Name);
+        using var host = LoadGallery();
         host.RunSeconds(1f);
         Type[] kinds = [typeof(TextButton), typeof(IconButton), typeof(Checkbox), typeof(ToggleButton), typeof(Slider), typeof(Dropdown), typeof(Card), typeof(BlackoutPopup), typeof(TooltipObject), typeof(Tooltip), typeof(NavigationController)];
         var present = Entity.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.GetType()).ToHashSet();
