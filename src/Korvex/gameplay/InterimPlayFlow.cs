@@ -1,5 +1,7 @@
+using System.Globalization;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
+using Korvex.Engine.Physics;
 using Korvex.Engine.UI;
 
 namespace Korvex;
@@ -13,6 +15,17 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
     public Player? player;
     public Generator? generator;
     public Text? hint;
+
+    /// <summary>The current attempt has ended; only its first ending counts, as in the play flow proper.</summary>
+    public bool hasFinished;
+
+    /// <summary>Retries since the level was opened.</summary>
+    public int retries;
+
+    /// <summary>Whether the level could not be read and the message saying so is shown instead of a lane.</summary>
+    public bool showsLoadProblem { get; private set; }
+
+    private bool announced;
 
     protected override void Awake()
     {
@@ -38,9 +51,16 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         {
             return;
         }
-        var keys = InputDevices.Current;
-        if (keys.WasPressedThisFrame(Key.R))
+        if (!showsLoadProblem && generator is { loadProblem: not null, loadedLevel: null })
         {
+            ShowLoadProblem(generator.loadProblem);
+        }
+        var keys = InputDevices.Current;
+        if (keys.WasPressedThisFrame(Key.R) && !showsLoadProblem)
+        {
+            hasFinished = false;
+            retries++;
+            Log.Info($"Retry {retries} of {LevelTitle}");
             player.Retry();
         }
         else if (keys.WasPressedThisFrame(Key.Escape) && Generator.OnExit is { } leave)
@@ -53,23 +73,69 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
 
     public void LevelCompleted()
     {
+        if (hasFinished || showsLoadProblem)
+        {
+            return;
+        }
+        hasFinished = true;
+        Log.Info($"Completed {LevelTitle}{RetryCount}");
         AudioManager.Instance?.PlayWinSFX(Soundtrack);
         ShowHint("<b>Level complete!</b><br><size=30>R to play again, Esc for the menu</size>");
     }
 
     public void LevelFailed()
     {
+        if (hasFinished || showsLoadProblem)
+        {
+            return;
+        }
+        hasFinished = true;
+        var z = player?.rb?.position.Z ?? 0f;
+        Log.Info($"Failed {LevelTitle} at {z.ToString("0", CultureInfo.InvariantCulture)} units{RetryCount}");
         AudioManager.Instance?.PlayLoseSFX(Soundtrack);
         ShowHint("<size=30>R to retry, Esc for the menu</size>");
     }
 
     public void PlayMusic()
     {
+        if (!announced)
+        {
+            announced = true;
+            Log.Info($"Playing {LevelTitle} ({Generator.LevelFilePath()})");
+        }
         ShowHint(null);
         AudioManager.Instance?.PlayMusic(Soundtrack);
     }
 
     private int Soundtrack => generator?.soundtrack ?? 0;
+
+    private static string LevelTitle => $"\"{Generator.CurrentLevelName}\" by {Generator.CurrentLevelAuthor}";
+
+    private string RetryCount => retries switch
+    {
+        0 => " at the first try",
+        1 => " after 1 retry",
+        _ => $" after {retries} retries",
+    };
+
+    /// <summary>
+    /// A level that could not be read says why and offers the way back, rather than dropping the player into
+    /// an empty lane to fall out of it.
+    /// </summary>
+    private void ShowLoadProblem(string problem)
+    {
+        showsLoadProblem = true;
+        if (player?.rb is Rigidbody body)
+        {
+            body.isKinematic = true;
+        }
+        if (player is not null)
+        {
+            player.enabled = false;
+        }
+        var plain = problem.Split('\n')[0].Replace("<", "‹", StringComparison.Ordinal);
+        ShowHint($"<b>This level cannot be played</b><br><size=30>{plain}</size><br><size=30>Esc for the menu</size>");
+    }
 
     private void ShowHint(string? text)
     {
