@@ -1,3 +1,6 @@
+using System.Globalization;
+using Korvex.Engine.UI;
+
 namespace Korvex.Engine.Core;
 
 /// <summary>Severity of a log line.</summary>
@@ -30,6 +33,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        // Game code may colour its lines for the interface's console; a log file is plain text.
+        if (message.Contains('<', StringComparison.Ordinal))
+        {
+            message = RichText.Strip(message);
+        }
         var prefix = level switch
         {
             LogLevel.Warning => "[warn] ",
@@ -42,7 +50,7 @@ public static class Log
             {
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(prefix + message);
             }
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}");
+            file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + message);
         }
         messageLogged?.Invoke(level, message);
     }

@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Net;
 
 namespace Korvex;
 
@@ -26,5 +27,12 @@ public static class GameStartup
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
         GameScenes.RegisterAll();
+        Network.serverOnThisMachine = options.ServerOnThisMachine;
+        Network.offlineReason = options.OfflineReason;
+        if (options.OfflineReason is { } offline)
+        {
+            Log.Warning(offline);
+            OfflineNotice.Show(offline);
+        }
     }
 }
