@@ -27,10 +27,10 @@ public sealed class OfflineNotice : Component
         // Only to be read: clicks go through to the interface below.
         group.blocksRaycasts = false;
         group.interactable = false;
-        var panel = UIElements.CreateRect("Panel", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1500f, 84f));
+        var panel = UIElements.CreateRect("Panel", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(1500f, 96f));
         UIElements.AddImage(panel, new Color(0.1f, 0.06f, 0.06f, 0.88f), 18f).raycastTarget = false;
         var line = UIElements.CreateStretched("Message", panel.transform, 32f, 0f, 32f, 0f);
-        var label = UIElements.AddText(line, text, 28f, new Color(1f, 0.86f, 0.78f), TextAnchor.MiddleCenter, 500);
+        var label = UIElements.AddText(line, text, 25f, new Color(1f, 0.86f, 0.78f), TextAnchor.MiddleCenter, 500);
         // The reason comes from the system (paths, exception texts); it is shown as it stands.
         label.richText = false;
         var notice = canvas.entity.AddComponent<OfflineNotice>();
