@@ -1,7 +1,6 @@
 using System.Globalization;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
-using Korvex.Engine.Physics;
 using Korvex.Engine.UI;
 
 namespace Korvex;
@@ -125,14 +124,8 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
     private void ShowLoadProblem(string problem)
     {
         showsLoadProblem = true;
-        if (player?.rb is Rigidbody body)
-        {
-            body.isKinematic = true;
-        }
-        if (player is not null)
-        {
-            player.enabled = false;
-        }
+        // No body hanging in the void under the message, and nothing left to fall or die.
+        player?.entity.SetActive(false);
         var plain = problem.Split('\n')[0].Replace("<", "‹", StringComparison.Ordinal);
         ShowHint($"<b>This level cannot be played</b><br><size=30>{plain}</size><br><size=30>Esc for the menu</size>");
     }
