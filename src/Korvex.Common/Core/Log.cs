@@ -1,5 +1,5 @@
 using System.Globalization;
-using Korvex.Engine.UI;
+using System.Text.RegularExpressions;
 
 namespace Korvex.Engine.Core;
 
@@ -12,7 +12,7 @@ public enum LogLevel
 }
 
 /// <summary>The console log, mirrored to "korvex.log" in the storage folder once that is known.</summary>
-public static class Log
+public static partial class Log
 {
     private static readonly Lock Gate = new();
     private static StreamWriter? file;
@@ -36,7 +36,7 @@ public static class Log
         // Game code may colour its lines for the interface's console; a log file is plain text.
         if (message.Contains('<', StringComparison.Ordinal))
         {
-            message = RichText.Strip(message);
+            message = InterfaceTags().Replace(message, "");
         }
         var prefix = level switch
         {
@@ -92,4 +92,8 @@ public static class Log
     }
 
     internal static void ClearListeners() => messageLogged = null;
+
+    /// <summary>The interface's rich-text tags (bold, italic, size, colour, weight, line break); other angle brackets stay.</summary>
+    [GeneratedRegex(@"</?(?:b|i|br|size|color|font-weight)(?:=[^<>]*)?>", RegexOptions.CultureInvariant)]
+    private static partial Regex InterfaceTags();
 }
