@@ -26,7 +26,8 @@ if command -v dpkg-query >/dev/null 2>&1; then
 fi
 
 # Dates and names follow the player's language through ICU; its package is named after its version.
-if ! ldconfig -p 2>/dev/null | grep -q 'libicuuc\.so\.[0-9]'; then
+if command -v dpkg-query >/dev/null 2>&1 &&
+   ! dpkg-query -W -f='${Status}\n' 'libicu[0-9]*' 2>/dev/null | grep -q "install ok installed"; then
   icu=$(apt-cache search --names-only '^libicu[0-9]+$' 2>/dev/null | awk '{print $1}' | sort -V | tail -n 1)
   missing+=("${icu:-libicu72}")
 fi
