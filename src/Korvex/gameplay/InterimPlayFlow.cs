@@ -25,6 +25,7 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
     public bool showsLoadProblem { get; private set; }
 
     private bool announced;
+    private int startFrame;
 
     protected override void Awake()
     {
@@ -44,15 +45,26 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         ShowHint(null);
     }
 
+    // The generator builds the course when it starts; what it left is judged from the next frame on.
+    protected override void Start() => startFrame = Time.frameCount;
+
     protected override void Update()
     {
         if (player is null || !player.IsAlive || player.gameEventsDesktop != this)
         {
             return;
         }
-        if (!showsLoadProblem && generator is { loadProblem: not null, loadedLevel: null })
+        if (!showsLoadProblem && generator is { loadedLevel: null, hasBeenLoaded: false } && Time.frameCount > startFrame)
         {
-            ShowLoadProblem(generator.loadProblem);
+            if (generator.loadProblem is { } problem)
+            {
+                ShowLoadProblem(problem);
+            }
+            else if (!File.Exists(Generator.LevelFilePath()))
+            {
+                // A downloaded level deleted behind the game's back, say.
+                ShowLoadProblem($"The level file {Path.GetFileName(Generator.LevelFilePath())} is missing.");
+            }
         }
         var keys = InputDevices.Current;
         if (keys.WasPressedThisFrame(Key.R) && !showsLoadProblem)

@@ -64,19 +64,23 @@ public sealed class AttemptEndTests
         void Listen(LogLevel level, string message) => lines.Add(message);
     }
 
-    public static TheoryData<byte[], string> Unreadable => new()
+    public static TheoryData<byte[]?, string> Unreadable => new()
     {
         { "not a level, just some text\n"u8.ToArray(), "not a level file" },
         { [0x95, 0x02, 0x00, 0xcd], "the file ends early" },
         { [], "the file is empty" },
+        { null, "is missing" },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void ALevelThatCannotBeReadSaysSoInsteadOfAnEmptyLane(byte[] bytes, string reason)
+    public void ALevelThatCannotBeReadSaysSoInsteadOfAnEmptyLane(byte[]? bytes, string reason)
     {
         var file = Path.Combine(Path.GetTempPath(), $"korvex-unreadable-{Guid.NewGuid():N}.level");
-        File.WriteAllBytes(file, bytes);
+        if (bytes is not null)
+        {
+            File.WriteAllBytes(file, bytes);
+        }
         try
         {
             using var run = new RealLevel(file);
