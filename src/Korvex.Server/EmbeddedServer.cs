@@ -67,7 +67,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            await app.StopAsync(TimeSpan.FromSeconds(5));
+            // The program closes within a second: a transfer still running after that is cut off, never acknowledged.
+            await app.StopAsync(TimeSpan.FromSeconds(1));
         }
         finally
         {
