@@ -123,7 +123,8 @@ internal static class Program
                 UpdateServerBaseAddress = settings.Get("update-server"),
                 ShowFpsCounter = settings.Flag("fps"),
                 EnableConsoleOutput = settings.Flag("console-output"),
-                ServerOnThisMachine = embeddedStart is not null && offline is null,
+                // The embedded server, or one the player runs on this computer: loopback needs no network.
+                ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
             });
             if (playFile is not null)
