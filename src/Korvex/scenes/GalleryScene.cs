@@ -21,6 +21,8 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
+        // Started on its own the gallery has no audio manager from the splash, and its widgets want their sounds.
+        AudioManagerSetup.Create();
         var backdrop = BuildBackdrop();
 
         var canvas = UIElements.CreateCanvas("GalleryCanvas", sortingOrder: 0);
@@ -422,6 +424,9 @@ public static class GalleryScene
         Label(At("Body", t, 0f, -160f, 500f, 300f, 0.5f, 1f, 0.5f, 1f),
             "Korvex is a runner of <b>gravity</b>, <i>tempo</i> and nerve.<br><br>Build a lane, prove it can be finished, and share it with everyone.<br><br><size=18><color=#5B7CFA>Inter and Material Icons, drawn from the fonts on your system.</color></size>",
             22f, 400, TextAnchor.UpperLeft, 0.85f);
+        var version = At("Version", t, 0f, -470f, 500f, 30f, 0.5f, 1f, 0.5f, 1f);
+        Label(version, "", 18f, 500, TextAnchor.MiddleLeft, 0.5f);
+        version.entity.AddComponent<VersionInfoText>().template = "Korvex %ver%";
         return page;
     }
 

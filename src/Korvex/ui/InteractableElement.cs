@@ -99,7 +99,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     {
         mouseIsOver = true;
         AnimateHover();
-        AudioManager.Instance?.PlayUIHover();
+        PlayHoverSound();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
@@ -115,7 +115,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         AnimateDown();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) => OnClick();
@@ -168,7 +168,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     {
         NavigationController.Instance?.ShowKeyboardFocus();
         AnimateDown();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
         OnClick();
     }
 
@@ -258,6 +258,23 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     {
         Tween.Cancel(part.entity);
         Tween.MoveAnchoredAxis(part, axis, to, Length, properties.showEase, unscaledTime: unscaledTime, onComplete: pressed ? EndPress : null);
+    }
+
+    // A manager left from a world that has ended is not called.
+    private protected static void PlayHoverSound()
+    {
+        if (AudioManager.Instance is { IsAlive: true } audio)
+        {
+            audio.PlayUIHover();
+        }
+    }
+
+    private protected static void PlayPressSound()
+    {
+        if (AudioManager.Instance is { IsAlive: true } audio)
+        {
+            audio.PlayUIPress();
+        }
     }
 
     /// <summary>Moves an icon glyph to its resting height plus an offset (hover lifts it, a press sinks it).</summary>

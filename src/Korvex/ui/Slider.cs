@@ -79,7 +79,7 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
     public override void OnPointerEnter(PointerEventData eventData)
     {
         mouseIsOver = true;
-        AudioManager.Instance?.PlayUIHover();
+        PlayHoverSound();
     }
 
     public override void OnPointerExit(PointerEventData eventData) => mouseIsOver = false;
@@ -89,7 +89,7 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
         FillFromPointer(eventData.position);
         UpdatePopup();
         ShowPopup();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
     }
 
     public void OnBeginDrag(PointerEventData eventData)

@@ -164,6 +164,23 @@ public class HelperTests
         Assert.False(panel.entity.activeSelf);
     }
 
+    [Fact]
+    public void TabbingOntoAnElementShowsItsTooltipAndTabbingOnHidesIt()
+    {
+        using var b = new WidgetBench();
+        var panel = WidgetFactory.TooltipPanel(b.RootRect);
+        var (nav, stops, _) = Form(b);
+        var tip = stops[1].entity.AddComponent<Tooltip>();
+        tip.title = "Password";
+        b.Frames();
+        nav.SelectElement(stops[0]);
+        b.Tap(Key.Tab);
+        Assert.True(panel.entity.activeSelf);
+        Assert.Equal("Password", panel.titleText!.text);
+        b.Tap(Key.Tab);
+        Assert.False(panel.entity.activeSelf);
+    }
+
     [Theory]
     [InlineData("Version %ver%", "1.10", "Version 1.10")]
     [InlineData("%ver% (%ver%)", "2.0", "2.0 (2.0)")]

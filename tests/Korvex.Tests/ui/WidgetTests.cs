@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brenmoor.LucentUI;
+using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
@@ -282,6 +283,22 @@ public class WidgetTests
         b.Release();
         Assert.Equal(1, clicks);
         Assert.Equal([HapticPattern.Selection], b.Haptics);
+    }
+
+    [Fact]
+    public void HoverAndPressPlayTheInterfaceSounds()
+    {
+        using var b = new WidgetBench();
+        var audio = AudioManagerSetup.Create();
+        var button = WidgetFactory.IconButton(b.Root, "Play", new Vector2(100f, 100f), new Vector2(64f, 64f), MaterialIcon.PlayArrow);
+        b.Frames(2);
+        var played = new List<AudioClip?>();
+        b.Hover(button);
+        played.AddRange(audio.uiSource!.pendingOneShots.Concat(audio.uiSource.activeOneShots).Select(s => s.clip));
+        Assert.Contains(played, c => audio.uiHoverClips.Contains(c));
+        b.Press(WidgetBench.Centre(button));
+        Assert.Contains(audio.uiSource.pendingOneShots.Concat(audio.uiSource.activeOneShots), s => audio.uiPressClips.Contains(s.clip));
+        b.Release();
     }
 
     private static Button NewPlainButton(WidgetBench b, Action onClick)
