@@ -148,10 +148,26 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     protected override void Update()
     {
         // The key that moved the focus here (Tab, or Enter on the button that opened this) is not pressed again.
-        if (acceptsInput && isFocused && focusedAtFrame != Time.frameCount)
+        if (acceptsInput && isFocused && focusedAtFrame != Time.frameCount && IsOnScreen())
         {
             HandleKeyboard(InputDevices.Current);
         }
+    }
+
+    /// <summary>
+    /// False while the widget sits in a hidden container (a closed popup keeps its entities alive), so a focus
+    /// left on a dialog's button cannot answer the dialog again after it has gone.
+    /// </summary>
+    private bool IsOnScreen()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (t.localScale.X == 0f || t.entity.GetComponent<Canvas>() is { enabled: false } || t.entity.GetComponent<VisibilityContainer>() is { currentState: State.Hidden })
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Keys the focused widget answers: Enter and Space press it, as a click would.</summary>
