@@ -567,7 +567,8 @@ public sealed class EngineRuntime : IDisposable
         return null;
     }
 
-    internal List<T> FindComponents<T>(bool includeInactive) where T : class
+    /// <summary>Every live component of type <typeparamref name="T"/>, in entity order; hosts draw from this list.</summary>
+    public List<T> FindComponents<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
         foreach (var e in entities)
