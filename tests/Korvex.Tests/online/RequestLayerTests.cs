@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
