@@ -34,7 +34,6 @@ public static class ProcessState
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         GameScenes.ShowFpsCounter = false;
-        GameplayLinks.ApplyRegularLight = null;
         PhoneGamesService.ClearReports();
 
         // Online.

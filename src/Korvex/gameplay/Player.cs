@@ -465,5 +465,5 @@ public sealed class Player : Component
         });
     }
 
-    private static void ApplyRegularLight() => GameplayLinks.ApplyRegularLight?.Invoke();
+    private static void ApplyRegularLight() => EnvironmentManager.Instance?.ChangeLightLevel(LightLevel.Regular);
 }
