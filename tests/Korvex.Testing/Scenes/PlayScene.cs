@@ -24,6 +24,12 @@ public static class PlayScene
     public static Generator LoadFile(HeadlessHost host, string path, int frames = 1)
     {
         Generator.PlayFilePath = path;
+        return Start(host, frames);
+    }
+
+    /// <summary>Loads "Game" on whatever the hand-over fields say, as a starter of a play leaves them.</summary>
+    public static Generator Start(HeadlessHost host, int frames = 1)
+    {
         host.LoadScene(GameScene.Name);
         host.RunFrames(frames);
         return Entity.FindObjectOfType<Generator>() ?? throw new InvalidOperationException("the play scene has no generator");

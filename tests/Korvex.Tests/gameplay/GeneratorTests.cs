@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 
 namespace Korvex.Tests.Gameplay;
@@ -61,12 +62,7 @@ public sealed class GeneratorTests : IDisposable
         return Load();
     }
 
-    private Generator Load()
-    {
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
-        return Entity.FindObjectOfType<Generator>()!;
-    }
+    private Generator Load() => PlayScene.Start(host);
 
     private static List<Entity> Children(Generator g, string prefix) =>
         [.. g.transform.Children.Select(c => c.entity).Where(e => e.IsAlive && e.name.StartsWith(prefix, StringComparison.Ordinal))];
