@@ -49,7 +49,7 @@ public sealed class GeneratorTests : IDisposable
         }
     }
 
-    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
+    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => PlayScene.Tile(id, x, y, z, data);
 
     private string Downloaded(int id) => Path.Combine(GlobalManager.DownloadedLevelsPath, $"{id}.level");
 
