@@ -12,7 +12,7 @@ public sealed class RealLevel : IDisposable
     private readonly bool ownsHost;
 
     public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false)
-        : this(new HeadlessHost(frameTime: 1f / 60f), ownsHost: true, shippedFile, level, startAt, touch, loggedIn)
+        : this(FreshHost(), ownsHost: true, shippedFile, level, startAt, touch, loggedIn)
     {
     }
 
@@ -34,6 +34,12 @@ public sealed class RealLevel : IDisposable
         Rig = Entity.FindObjectOfType<CameraRig>()!;
     }
 
+    private static HeadlessHost FreshHost()
+    {
+        ProcessState.Reset();
+        return new HeadlessHost(frameTime: 1f / 60f);
+    }
+
     public HeadlessHost Host { get; }
 
     public Korvex.Player Player { get; }
@@ -48,12 +54,10 @@ public sealed class RealLevel : IDisposable
 
     public void Dispose()
     {
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
-        GlobalManager.IsLoggedIn = false;
         if (ownsHost)
         {
             Host.Dispose();
+            ProcessState.Reset();
         }
     }
 }

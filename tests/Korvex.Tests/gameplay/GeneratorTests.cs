@@ -36,9 +36,8 @@ public sealed class GeneratorTests : IDisposable
     public void Dispose()
     {
         Log.messageLogged -= OnLog;
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
         host.Dispose();
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string message)

@@ -8,11 +8,7 @@ public sealed class CommandHashTests : IDisposable
 {
     public CommandHashTests() => GlobalManager.Initialise("http://127.0.0.1:9", "http://127.0.0.1:9", Path.GetTempPath());
 
-    public void Dispose()
-    {
-        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
-        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
-    }
+    public void Dispose() => ProcessState.Reset();
 
     private static string Expected(string between)
         => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ServerMarkers.CommandHashOpening + between + ServerMarkers.CommandHashClosing)));

@@ -24,7 +24,7 @@ public sealed class RequestLayerTests : IDisposable
         Log.messageLogged -= OnLog;
         server.Dispose();
         host.Dispose();
-        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Path.GetTempPath());
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string line) => logLines.Add(line);
