@@ -1,5 +1,6 @@
 using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
+using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 
@@ -16,6 +17,9 @@ public static class ProcessState
     {
         // Engine. Gravity and tweens belong to a world, and every host makes a new one.
         Application.ResetPlatform();
+        Network.reachabilityOverride = null;
+        Network.serverOnThisMachine = false;
+        Network.offlineReason = null;
         RenderSettings.Reset();
         Shader.ResetGlobalKeywords();
         AtomicFile.beforeRename = null;

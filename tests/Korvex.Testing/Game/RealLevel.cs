@@ -29,7 +29,7 @@ public sealed class RealLevel : IDisposable
         Generator = level is not null
             ? PlayScene.Load(Host, level, frames: 2)
             : PlayScene.LoadFile(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
-        Player = Entity.FindObjectOfType<Korvex.Player>() ?? throw new InvalidOperationException("no player in the play scene");
+        Player = Entity.FindObjectOfType<Korvex.Player>(includeInactive: true) ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
     }
