@@ -346,6 +346,12 @@ public class WidgetTests
         button.interactable = true;
         b.Click(button);
         Assert.Equal(1, clicks);
+
+        // Disabled before it ever showed, a button keeps its icon beside its label.
+        var early = WidgetFactory.TextButton(b.Root, "Early", new Vector2(300f, 500f), new Vector2(260f, 60f), "Publish", MaterialIcon.Cloud,
+            setup: t => t.interactable = false);
+        b.Frames(20);
+        Assert.True(early.icon!.GetComponent<RectTransform>()!.anchoredPosition.X < -30f);
     }
 
     [Fact]
