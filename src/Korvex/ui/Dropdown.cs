@@ -188,6 +188,7 @@ public class Dropdown : InteractableElement
     private void Open()
     {
         dropdownObject!.SetActive(true);
+        PlaceList();
         if (blocker is { IsAlive: true } && blocker.GetComponent<RectTransform>() is { } b)
         {
             blocker.SetActive(true);
@@ -199,6 +200,34 @@ public class Dropdown : InteractableElement
             UIPlacement.MoveKeepingScreenPosition(list, transform.root);
             list.transform.SetAsLastSibling();
         }
+    }
+
+    // Below the closed list where there is room on screen, else above it, so a list near the bottom stays whole.
+    private void PlaceList()
+    {
+        if (dropdownObject?.GetComponent<RectTransform>() is not { } list)
+        {
+            return;
+        }
+        var below = list.pivot.Y >= 0.5f;
+        if (!below)
+        {
+            Flip(list);
+        }
+        var own = GetComponent<RectTransform>()!.screenRect;
+        if (list.screenRect.yMax > Screen.height && own.y >= list.screenRect.height)
+        {
+            Flip(list);
+        }
+    }
+
+    private static void Flip(RectTransform list)
+    {
+        var downward = list.pivot.Y >= 0.5f;
+        list.anchorMin = list.anchorMin with { Y = downward ? 1f : 0f };
+        list.anchorMax = list.anchorMax with { Y = downward ? 1f : 0f };
+        list.pivot = list.pivot with { Y = downward ? 0f : 1f };
+        list.anchoredPosition = list.anchoredPosition with { Y = -list.anchoredPosition.Y };
     }
 
     private void SetUpBlocker()

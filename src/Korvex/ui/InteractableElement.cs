@@ -20,7 +20,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     public bool mouseIsOver;
 
     /// <summary>The colour of the ring around the widget that has the keyboard focus.</summary>
-    public static readonly Color FocusRingColour = Color.Html("#5B7CFA");
+    public static readonly Color FocusRingColour = WidgetFactory.Accent;
 
     private const float FocusRingGap = 5f;
     private const float FocusRingWidth = 3f;
@@ -29,6 +29,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     private int focusedAtFrame = -1;
     private bool lookHeld;
     private bool focusShownHeld;
+    private bool partsSettled;
 
     /// <summary>
     /// False greys the widget out and makes it ignore the pointer and the keys (a form's submit button before the
@@ -40,7 +41,8 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         set
         {
             acceptsInput = value;
-            if (!value)
+            // Before the parts' resting places are known there is no look to return to (and nothing has moved).
+            if (!value && partsSettled)
             {
                 mouseIsOver = false;
                 AnimateNormal();
@@ -305,10 +307,11 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     /// <summary>Waits for the end of the first frame (after layout) and then hands over where the parts rest.</summary>
     private protected void RecordRestingPositions(Action record) => StartRoutine(AfterFirstFrame(record));
 
-    private static IEnumerator AfterFirstFrame(Action record)
+    private IEnumerator AfterFirstFrame(Action record)
     {
         yield return WaitForEndOfFrame.Instance;
         record();
+        partsSettled = true;
     }
 
     private protected static RectTransform RectOf(Entity e) => e.GetComponent<RectTransform>() ?? e.AddComponent<RectTransform>();

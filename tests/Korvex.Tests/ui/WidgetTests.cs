@@ -186,6 +186,22 @@ public class WidgetTests
         Assert.Equal(0, d.SelectedIndex);
     }
 
+    [Theory]
+    [InlineData(200f, true)]
+    [InlineData(960f, false)]
+    public void AListOpensBelowWhereThereIsRoomAndAboveNearTheBottom(float y, bool opensBelow)
+    {
+        using var b = new WidgetBench();
+        var d = WidgetFactory.Dropdown(b.Root, "Resolution", new Vector2(300f, y), 360f, [.. Enumerable.Range(0, 6).Select(i => "Option " + i)], "", 0);
+        b.Frames(2);
+        b.Click(d);
+        b.Frames();
+        var list = d.dropdownObject!.GetComponent<RectTransform>()!.screenRect;
+        var own = d.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(opensBelow, list.y >= own.yMax);
+        Assert.True(list.y >= 0f && list.yMax <= 1080f);
+    }
+
     [Fact]
     public void AnOpenListGoesBackUnderItsDropdownWhenThePanelIsSwitchedOff()
     {
@@ -330,6 +346,12 @@ public class WidgetTests
         button.interactable = true;
         b.Click(button);
         Assert.Equal(1, clicks);
+
+        // Disabled before it ever showed, a button keeps its icon beside its label.
+        var early = WidgetFactory.TextButton(b.Root, "Early", new Vector2(300f, 500f), new Vector2(260f, 60f), "Publish", MaterialIcon.Cloud,
+            setup: t => t.interactable = false);
+        b.Frames(20);
+        Assert.True(early.icon!.GetComponent<RectTransform>()!.anchoredPosition.X < -30f);
     }
 
     [Fact]
