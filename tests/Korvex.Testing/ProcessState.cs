@@ -37,6 +37,9 @@ public static class ProcessState
         Generator.PlayFilePath = null;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
+        GameEvents.ShowUI = true;
+        PlayerTracker.LatestPositions = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
 
