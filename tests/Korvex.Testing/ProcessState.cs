@@ -38,6 +38,7 @@ public static class ProcessState
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         GameEvents.ShowUI = true;
+        LucentUIBase.Init();
         PlayerTracker.LatestPositions = null;
         Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         GameScenes.ShowFpsCounter = false;

@@ -19,8 +19,8 @@ public static class GameInterface
     /// <summary>The loading card's parts that the generator fills.</summary>
     public sealed record LoadingCard(Entity root, CanvasGroup group, Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip);
 
-    /// <summary>Smoothing rate of the progress bars: they close most of the gap to the player in a fifth of a second.</summary>
-    public const float ProgressBarSmoothTime = 6f;
+    /// <summary>Smoothing rate of the progress bars: at a steady run they trail the player by about a hundredth of the level.</summary>
+    public const float ProgressBarSmoothTime = 10f;
 
     private static readonly Color FailRed = Color.Html("#FF5C7A");
     private static readonly Color Gold = Color.Html("#FFB547");

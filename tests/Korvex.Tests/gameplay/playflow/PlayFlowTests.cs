@@ -1,0 +1,177 @@
+using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Testing;
+
+namespace Korvex.Tests.Gameplay.PlayFlow;
+
+/// <summary>The play flow as a player meets it: the end of an attempt, its screens, retry, pause, leaving and previews.</summary>
+public sealed class PlayFlowTests : PlaySceneTest
+{
+    private static Korvex.Level Lane(short length, params LevelTile[] tiles) => new() { theme = 0, length = length, jumping = false, tiles = tiles };
+
+    /// <summary>Spikes across the middle of the lane, straight ahead of the start.</summary>
+    private static Korvex.Level SpikedLane() => Lane(100, [.. Enumerable.Range(-2, 5).Select(x => PlayScene.Tile(BlockIds.Spikes, x, 0, 5))]);
+
+    private GameEvents Flow => Assert.IsType<GameEvents>(Korvex.Player.Live(Player.gameEventsDesktop, Player.gameEventsMobile));
+
+    private PlayInterface Screens => Flow.GetComponent<PlayInterface>()!;
+
+    private static bool Shown(Popup? p) => p is not null && p.currentState == State.Shown;
+
+    [Fact]
+    public void ADeathJustAfterTheFinishLeavesTheAttemptCompletedWithItsWinScreen()
+    {
+        StartLevel(course: Lane(100), startAt: 80f);
+        Until("the finish", () => Player.isCompleted);
+        Step("touch something deadly", () => Player.InduceKill());
+        Frames(30);
+        AssertThat("the attempt", Flow.lastAttempt, a => a is { won: true });
+        AssertThat("the win screen", Shown(Screens.winScreen), s => s);
+        AssertThat("the fail screen", Shown(Screens.failScreen), s => !s);
+        AssertThat("play reports", string.Join(",", Flow.playReports), r => r == "True");
+    }
+
+    [Theory]
+    [InlineData(false, "Login to collect gems")]
+    [InlineData(true, "0 gems")]
+    public void BothResultScreensSayWhatBecameOfTheGems(bool signedIn, string line)
+    {
+        StartLevel(course: SpikedLane(), loggedIn: signedIn);
+        Until("the death on the spikes", () => Player.isDead);
+        AssertThat("the fail screen's gem line", Flow.gemTextFail!.text, t => t == line);
+        StartLevel(course: Lane(100), startAt: 80f, loggedIn: signedIn);
+        Until("the finish", () => Flow.hasFinished);
+        AssertThat("the win screen's gem line", Flow.gemTextWin!.text, t => t == line);
+    }
+
+    [Fact]
+    public void APreviewSetsTheBuildersFlagOnAFinishAndClearsItOnADeathWithoutReportingEitherAndKeepsEachAttemptsPath()
+    {
+        OfflineGame.Configure(Host);
+        Korvex.Tests.Gameplay.Player.TestCourse.FillSpeedTable();
+        GlobalManager.PlayerSensitivity = 1f;
+        Generator.IsEditorPreview = true;
+        Generator.Engine = LevelSerializationEngine.Lightning;
+        PlayerTracker.LatestPositions = [System.Numerics.Vector3.One];
+        DataStructures.SerializeLevel(SpikedLane(), GlobalManager.CurrentWIPLevel);
+        PlayScene.Start(Host, frames: 2);
+        var player = Entity.FindObjectOfType<Korvex.Player>()!;
+        var flow = Assert.IsType<GameEvents>(player.gameEventsDesktop);
+        AssertThat("the preview marker", flow.previewText!.activeInHierarchy, on => on);
+
+        Until("the death on the spikes", () => player.isDead);
+        AssertThat("the builder's flag after a death", LevelBuilder.IsCompletable, f => !f);
+        Step("retry", () => flow.Retry(false));
+        var first = PlayerTracker.LatestPositions!;
+        AssertThat("the first attempt's path", first.Length, n => n > 10);
+        AssertThat("its last point", first[^1].Z, z => z is > 0f and < 6f);
+
+        Until("the body is back at the start", () => !player.isDead, maxFrames: 120);
+        Hold(Key.LeftArrow, 0.4f);
+        Until("the finish past the spikes", () => player.isCompleted, maxFrames: 1200);
+        AssertThat("the builder's flag after a finish", LevelBuilder.IsCompletable, f => f);
+        Step("retry again", () => flow.Retry(true));
+        // Recording starts again before the body is put back, so the new path begins where the last attempt ended.
+        AssertThat("the second path, on its own", PlayerTracker.LatestPositions!, p => p[0].Z > 0f && p.Any(q => q.Z < -45f) && p[^1].Z > 100f);
+        AssertThat("play reports", flow.playReports.Count, n => n == 0);
+        AssertThat("personal bests kept for a level being built", Directory.Exists(PersonalBests.Folder), e => !e);
+        AssertThat("the ghost", flow.ghost!.ghostBody!.activeSelf, on => !on);
+    }
+
+    [Fact]
+    public void PlayingALevelThatIsNotAPreviewDropsThePathOfTheLastPreview()
+    {
+        PlayerTracker.LatestPositions = [System.Numerics.Vector3.One];
+        StartLevel(course: Lane(100));
+        AssertThat("the preview path", PlayerTracker.LatestPositions, p => p is null);
+        AssertThat("the preview marker", Flow.previewText!.activeInHierarchy, on => !on);
+    }
+
+    [Fact]
+    public void HHidesThePlayInterfaceUntilItIsPressedAgainEvenInTheNextLevel()
+    {
+        StartLevel(course: Lane(100));
+        Step("press H", () => Tap(Key.H));
+        AssertThat("the interface", Flow.canvas!.entity.activeSelf, on => !on);
+        StartLevel(course: Lane(200));
+        AssertThat("the next level's interface", Flow.canvas!.entity.activeSelf, on => !on);
+        Step("press H again", () => Tap(Key.H));
+        AssertThat("the interface", Flow.canvas!.entity.activeSelf, on => on);
+    }
+
+    [Fact]
+    public void ARetryWithinASecondOfDyingRestartsTheMusicAndTheFadeDoesNotSilenceIt()
+    {
+        StartLevel(course: SpikedLane());
+        var music = AudioManager.Instance!.musicSource!;
+        Until("the death on the spikes", () => Player.isDead);
+        Seconds(0.4f);
+        AssertThat("the music fading", music.volume, v => v < Engine.Storage.Preferences.GetFloat("MusicVolume"));
+        var plays = music.playCount;
+        Step("retry", () => Tap(Key.R));
+        Until("the restart of the music", () => music.playCount, n => n > plays, maxFrames: 120);
+        Seconds(1.5f);
+        AssertThat("the music", music.isPlaying, p => p);
+        AssertThat("its volume", music.volume, v => v == Engine.Storage.Preferences.GetFloat("MusicVolume") && v > 0f);
+    }
+
+    [Fact]
+    public void EscapePausesAndResumesRRetriesFromThePauseScreenAndEnterRetriesAfterAFailure()
+    {
+        StartLevel(course: SpikedLane());
+        Seconds(0.5f);
+        Step("Escape", () => Tap(Key.Escape));
+        Frames(20);
+        AssertThat("time", Time.timeScale, s => s == 0f);
+        AssertThat("the pause screen", Shown(Screens.pauseScreen), s => s);
+        AssertThat("the music", AudioManager.Instance!.musicSource!.isPlaying, p => !p);
+        var z = Player.transform.position.Z;
+        Frames(30);
+        AssertThat("the body while paused", Player.transform.position.Z, now => now == z);
+
+        Step("Escape again", () => Tap(Key.Escape));
+        Frames(20);
+        AssertThat("time", Time.timeScale, s => s == 1f);
+        AssertThat("the pause screen", Shown(Screens.pauseScreen), s => !s);
+
+        Step("pause and press R", () => Flow.Pause());
+        Step("R", () => Tap(Key.R));
+        AssertThat("time after a retry from the pause screen", Time.timeScale, s => s == 1f);
+        Until("the body is back at the start", () => Player.transform.position.Z, now => now < -45f, maxFrames: 120);
+
+        Until("the death on the spikes", () => Player.isDead, maxFrames: 900);
+        Frames(20);
+        AssertThat("the fail screen", Shown(Screens.failScreen), s => s);
+        Step("Enter", () => Tap(Key.Enter));
+        Until("the next attempt", () => !Player.isDead && !Flow.hasFinished, maxFrames: 120);
+        AssertThat("retries", Flow.retries, n => n == 2);
+    }
+
+    [Fact]
+    public void LeavingFromThePauseScreenResumesTimeAndRunsWhatTheStarterSet()
+    {
+        StartLevel(course: Lane(100));
+        var left = 0;
+        Generator.OnExit = () => left++;
+        Step("pause", () => Flow.Pause());
+        Step("leave", () => Flow.GoBack());
+        AssertThat("time", Time.timeScale, s => s == 1f);
+        AssertThat("the starter's exit", left, n => n == 1);
+    }
+
+    [Fact]
+    public void OnAPhoneOnlyThePhoneInterfaceIsLiveWithABarAlongEachSide()
+    {
+        Application.platform = RuntimePlatform.Android;
+        StartLevel(course: Lane(100));
+        var desktop = (GameEvents)Player.gameEventsDesktop!;
+        var mobile = (GameEvents)Player.gameEventsMobile!;
+        AssertThat("the desktop variant", desktop.entity.activeInHierarchy, on => !on);
+        AssertThat("the live flow", Korvex.Player.Live(desktop, mobile), f => f == mobile);
+        AssertThat("its bars", mobile.progressBars.Count, n => n == 2);
+        Seconds(3f);
+        AssertThat("the bars follow the player", mobile.progressBars[0].fillAmount, f => MathF.Abs(f - mobile.Progress) < 0.05f && f > 0.1f);
+    }
+}
