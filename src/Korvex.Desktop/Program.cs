@@ -64,6 +64,13 @@ internal static class Program
             }
         }
 
+        var generator = settings.Integer("generator");
+        if (generator is { } g && !Enum.IsDefined((GeneratorChoice)g))
+        {
+            Console.Error.WriteLine($"korvex: --generator must be 1 or 2, not {g}");
+            return 2;
+        }
+
         Log.OpenFile(settings.DataDir);
         Application.persistentDataPath = settings.DataDir;
         Application.version = version;
@@ -111,6 +118,10 @@ internal static class Program
                 ShowFpsCounter = settings.Flag("fps"),
                 EnableConsoleOutput = settings.Flag("console-output"),
             });
+            if (generator is { } choice)
+            {
+                GlobalManager.PlayGenerator = (GeneratorChoice)choice;
+            }
             var start = settings.Get("scene");
             if (playFile is not null)
             {

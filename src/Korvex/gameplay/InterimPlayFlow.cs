@@ -12,6 +12,7 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
 {
     public Player? player;
     public Generator? generator;
+    public LevelGenerator? levelGenerator;
     public Text? hint;
 
     protected override void Awake()
@@ -30,6 +31,15 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
             generator.onLoadMetadata += PlayMusic;
         }
         ShowHint(null);
+    }
+
+    // The whole-level generator has no metadata event: it has built the level by the first frame.
+    protected override void Start()
+    {
+        if (levelGenerator is { hasBeenLoaded: true })
+        {
+            PlayMusic();
+        }
     }
 
     protected override void Update()
@@ -69,7 +79,7 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         AudioManager.Instance?.PlayMusic(Soundtrack);
     }
 
-    private int Soundtrack => generator?.soundtrack ?? 0;
+    private int Soundtrack => generator?.soundtrack ?? levelGenerator?.audioStyle ?? 0;
 
     private void ShowHint(string? text)
     {
