@@ -12,7 +12,7 @@ namespace Korvex;
 /// The simpler way of turning a level file into the play scene: everything is built at once when the scene
 /// starts, every mergeable block type of the whole level becomes one mesh, the special blocks are placed one by
 /// one, and the progress bars follow the player. It reads no block properties: teleporters keep their
-/// defaults, and speed changers and light controllers stay plain blocks.
+/// defaults, and speed changers and light controllers are passed through without doing anything.
 /// </summary>
 public sealed class LevelGenerator : Component
 {
@@ -395,6 +395,12 @@ public sealed class LevelGenerator : Component
         if (type.teleporter)
         {
             e.AddComponent<Teleporter>();
+            box.isTrigger = true;
+        }
+        // No behaviour for these here, but the player still runs through them: a row of them across the lane
+        // is a gate in the level's design, and a solid one would be a wall nobody could pass.
+        if (type.speedChanger || type.lightController)
+        {
             box.isTrigger = true;
         }
         // Only what the block does gets a sign: speed changers and light controllers do nothing here, and a

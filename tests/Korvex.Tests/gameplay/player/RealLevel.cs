@@ -8,10 +8,12 @@ namespace Korvex.Tests.Gameplay.Player;
 /// <summary>The play scene "Game" on one of the shipped levels, or on a level written for a case.</summary>
 public sealed class RealLevel : IDisposable
 {
-    public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false)
+    public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false,
+        GeneratorChoice generator = GeneratorChoice.Chunked)
     {
         Host = new HeadlessHost(frameTime: 1f / 60f);
         OfflineGame.Configure(Host);
+        GlobalManager.PlayGenerator = generator;
         GlobalManager.PlayerSensitivity = 1f;
         GlobalManager.IsLoggedIn = loggedIn;
         TestCourse.FillSpeedTable();
@@ -33,8 +35,11 @@ public sealed class RealLevel : IDisposable
         Player = Entity.FindObjectOfType<Korvex.Player>() ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
-        Generator = Entity.FindObjectOfType<Generator>()!;
+        chunked = Entity.FindObjectOfType<Generator>();
+        LevelGenerator = Entity.FindObjectOfType<LevelGenerator>();
     }
+
+    private readonly Generator? chunked;
 
     public HeadlessHost Host { get; }
 
@@ -44,7 +49,10 @@ public sealed class RealLevel : IDisposable
 
     public CameraRig Rig { get; }
 
-    public Generator Generator { get; }
+    /// <summary>The chunked generator; a scene built by the whole-level one has none.</summary>
+    public Generator Generator => chunked ?? throw new InvalidOperationException("the play scene was built by the whole-level generator");
+
+    public LevelGenerator? LevelGenerator { get; }
 
     public Vector3 Position => Body.position;
 
@@ -53,6 +61,7 @@ public sealed class RealLevel : IDisposable
         Generator.PlayFilePath = null;
         GameScene.StartDistance = null;
         GlobalManager.IsLoggedIn = false;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Host.Dispose();
     }
 }
