@@ -1,0 +1,179 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Hosting;
+using Korvex.Engine.Input;
+using Korvex.Engine.Physics;
+using Korvex.Tests.Gameplay.Player;
+
+namespace Korvex.Tests.Gameplay;
+
+/// <summary>
+/// One level built by each generator must play alike: the same solid surfaces where the player can touch them,
+/// and the same special blocks. The differences the whole-level generator has by design (no block properties,
+/// so no speed or light behaviour and every teleporter entry 0; boxes fitted to the block's mesh) are named
+/// where they are left out.
+/// </summary>
+public sealed class GeneratorParityTests
+{
+    private sealed record Ray(Vector3 from, Vector3 direction);
+
+    private sealed record Surface(bool hit, float distance, Vector3 normal, string tag, bool kills);
+
+    private sealed record SpecialBlock(Vector3 position, bool trigger, bool kills, bool moving, bool crushing, bool gravity, bool teleporter,
+        RigidbodyConstraints? body, int layer);
+
+    /// <summary>Every ordinary type packed and stacked along a short lane, with each kind of special block among them.</summary>
+    private static Korvex.Level MixedLevel()
+    {
+        var random = new Random(7);
+        var tiles = new List<LevelTile>();
+        var taken = new HashSet<(int, int, int)>();
+        byte[] special = [BlockIds.Slider, BlockIds.Crusher, BlockIds.GravitySwitcher, BlockIds.Teleporter, BlockIds.SpeedChanger, BlockIds.LightController];
+        for (var z = 0; z <= 60; z++)
+        {
+            for (var i = 0; i < 9; i++)
+            {
+                var (x, y) = (random.Next(-10, 11), random.Next(0, 3));
+                if (!taken.Add((x, y, z)))
+                {
+                    continue;
+                }
+                var id = random.Next(12) == 0 ? special[random.Next(special.Length)] : (byte)random.Next(BlockIds.Count);
+                if (!GameContent.BlockTypes.First(b => b.id == id).canBeMerged && !special.Contains(id))
+                {
+                    id = BlockIds.Stone;
+                }
+                tiles.Add(new LevelTile(id, (sbyte)x, (byte)y, (short)z, []));
+            }
+        }
+        return new Korvex.Level { theme = 0, length = 60, jumping = true, tiles = [.. tiles] };
+    }
+
+    private static List<Ray> Rays()
+    {
+        var rays = new List<Ray>();
+        for (var x = -10.75f; x <= 10.75f; x += 0.5f)
+        {
+            for (var z = -1.75f; z <= 61.75f; z += 0.5f)
+            {
+                rays.Add(new Ray(new Vector3(x, 8f, z), -Vector3.UnitY));
+            }
+            for (var y = -0.25f; y <= 3f; y += 0.5f)
+            {
+                rays.Add(new Ray(new Vector3(x, y, -5f), Vector3.UnitZ));
+                rays.Add(new Ray(new Vector3(x, y, 66f), -Vector3.UnitZ));
+            }
+        }
+        for (var z = -1.75f; z <= 61.75f; z += 0.5f)
+        {
+            for (var y = -0.25f; y <= 3f; y += 0.5f)
+            {
+                rays.Add(new Ray(new Vector3(-14f, y, z), Vector3.UnitX));
+                rays.Add(new Ray(new Vector3(14f, y, z), -Vector3.UnitX));
+            }
+        }
+        return rays;
+    }
+
+    private static (List<Surface> surfaces, List<SpecialBlock> specials) Build(Korvex.Level level, GeneratorChoice choice)
+    {
+        using var host = new HeadlessHost();
+        OfflineGame.Configure(host);
+        GlobalManager.PlayGenerator = choice;
+        var path = Path.Combine(host.StorageFolder, "parity.level");
+        DataStructures.SerializeLevel(level, path);
+        Generator.PlayFilePath = path;
+        try
+        {
+            host.LoadScene(GameScene.Name);
+            host.RunFrame();
+            List<Entity> specialEntities;
+            if (choice == GeneratorChoice.Chunked)
+            {
+                var g = Entity.FindObjectOfType<Generator>()!;
+                // The chunk updater keeps far chunks out of the physics world; all of them are wanted here.
+                foreach (var chunk in g.chunkUpdater!.chunks!)
+                {
+                    chunk.gameObject!.SetActive(true);
+                    if (chunk.TryGetCollider(out var collider))
+                    {
+                        collider.enabled = true;
+                    }
+                }
+                specialEntities = g.tileEntities;
+            }
+            else
+            {
+                specialEntities = Entity.FindObjectOfType<LevelGenerator>()!.tileEntities;
+            }
+
+            // Moving blocks are compared as special blocks; the rays look at what stands still.
+            var solid = new LayerMask(~LayerMask.GetMask("NonStationary", "Player").value);
+            var surfaces = Rays().Select(r => Physics.Raycast(r.from, r.direction, out var hit, 40f, solid, QueryTriggerInteraction.Ignore)
+                ? new Surface(true, MathF.Round(hit.distance, 3), Round(hit.normal), hit.entity.tag, hit.entity.GetComponent<KillOnContact>() is not null)
+                : new Surface(false, 0f, Vector3.Zero, "", false)).ToList();
+            var specials = specialEntities.Select(e => new SpecialBlock(e.transform.position, e.GetComponent<BoxCollider>()!.isTrigger,
+                    e.GetComponent<KillOnContact>() is not null, e.GetComponent<Moving>() is not null, e.GetComponent<Crushing>() is not null,
+                    e.GetComponent<GravitySwitcher>() is not null, e.GetComponent<Teleporter>() is not null,
+                    e.GetComponent<Rigidbody>()?.constraints, e.layer))
+                .OrderBy(s => s.position.Z).ThenBy(s => s.position.X).ThenBy(s => s.position.Y).ToList();
+            return (surfaces, specials);
+        }
+        finally
+        {
+            Generator.PlayFilePath = null;
+            GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
+        }
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
+    public void BothGeneratorsBuildTheSameSurfacesAndSpecialBlocks()
+    {
+        var level = MixedLevel();
+        var (chunkedSurfaces, chunkedSpecials) = Build(level, GeneratorChoice.Chunked);
+        var (wholeSurfaces, wholeSpecials) = Build(level, GeneratorChoice.WholeLevel);
+
+        Assert.True(chunkedSurfaces.Count(s => s.hit && s.tag != "Ground") > 500, "the rays should mostly meet blocks, not the floor");
+        var differing = chunkedSurfaces.Zip(wholeSurfaces, Rays()).Where(t => t.First != t.Second).Take(5).ToList();
+        Assert.True(differing.Count == 0, string.Join("\n", differing.Select(d => $"{d.Third}: chunked {d.First}, whole level {d.Second}")));
+
+        Assert.Equal(level.tiles!.Count(t => !GameContent.BlockTypes.First(b => b.id == t.id).canBeMerged), wholeSpecials.Count);
+        Assert.Equal(chunkedSpecials, wholeSpecials);
+    }
+
+    /// <summary>The body's path over ten seconds of a shipped level, under the same inputs.</summary>
+    private static List<Vector3> ScriptedRun(GeneratorChoice choice)
+    {
+        using var run = new RealLevel("02-moss-garden.level", startAt: 40f, generator: choice);
+        var path = new List<Vector3>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            switch (frame)
+            {
+                case 30: run.Host.KeyDown(Key.RightArrow); break;
+                case 70: run.Host.KeyUp(Key.RightArrow); break;
+                case 90: run.Host.KeyDown(Key.Space); break;
+                case 94: run.Host.KeyUp(Key.Space); break;
+                case 150: run.Host.KeyDown(Key.A); break;
+                case 180: run.Host.KeyUp(Key.A); break;
+                case 300: run.Host.KeyDown(Key.Space); break;
+                case 303: run.Host.KeyUp(Key.Space); break;
+            }
+            run.Host.RunFrame();
+            path.Add(run.Position);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void AScriptedRunTakesTheSamePathUnderEitherGenerator()
+    {
+        var chunked = ScriptedRun(GeneratorChoice.Chunked);
+        var whole = ScriptedRun(GeneratorChoice.WholeLevel);
+        var worst = chunked.Zip(whole).Select((p, i) => (gap: Vector3.Distance(p.First, p.Second), i)).MaxBy(t => t.gap);
+        Assert.True(worst.gap < 0.01f, $"frame {worst.i}: chunked at {chunked[worst.i]}, whole level at {whole[worst.i]}");
+        Assert.True(chunked[^1].Z > 80f, $"the run should cover some ground, ended at {chunked[^1]}");
+    }
+}
