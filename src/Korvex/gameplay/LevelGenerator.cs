@@ -309,6 +309,8 @@ public sealed class LevelGenerator : Component
                 continue;
             }
             var e = new Entity($"Mesh [{type.id}]", mergedContainer.transform);
+            // Switched on once it has its mesh: a collider that wakes without one is left out of the physics world.
+            e.SetActive(false);
             e.AddComponent<MeshFilter>().sharedMesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), positions, removeSharedCubeFaces: true, name: e.name);
             e.AddComponent<MeshRenderer>().sharedMaterial = Generator.BlockMaterial(type.isTransparent);
             // The collider takes the type's collision shape, as the chunked generator's does: the drawn mesh of a
@@ -332,6 +334,7 @@ public sealed class LevelGenerator : Component
             {
                 e.tag = type.tag;
             }
+            e.SetActive(true);
         }
     }
 

@@ -176,4 +176,57 @@ public sealed class GeneratorParityTests
         Assert.True(worst.gap < 0.01f, $"frame {worst.i}: chunked at {chunked[worst.i]}, whole level at {whole[worst.i]}");
         Assert.True(chunked[^1].Z > 80f, $"the run should cover some ground, ended at {chunked[^1]}");
     }
+
+    /// <summary>Where to be across the lane of First Steps, from each distance on: through each wall's gap and the glass corridor, round the raised block and through the last low wall.</summary>
+    private static readonly (float fromZ, float x)[] FirstStepsLine = [(float.NegativeInfinity, 0f), (35f, -6.5f), (63f, 6.5f), (94f, 0f), (143f, -3.5f), (183f, 3.5f), (208f, 0f), (228f, -6.5f), (264f, 0f)];
+
+    /// <summary>
+    /// Steers along <see cref="FirstStepsLine"/> to the finish and returns the key changes as lines of a
+    /// desktop script (seconds since the play began), so the same run can be watched under a virtual screen.
+    /// </summary>
+    private static (bool finished, string end, List<string> script) PlayThroughFirstSteps(GeneratorChoice choice)
+    {
+        using var run = new RealLevel("01-first-steps.level", generator: choice);
+        var flow = FakeFlow.Attach(run.Player);
+        var script = new List<string>();
+        Key? held = null;
+        for (var frame = 0; frame < 60 * 40 && flow.completed == 0 && flow.failed == 0; frame++)
+        {
+            var target = FirstStepsLine.Last(p => run.Position.Z >= p.fromZ).x;
+            Key? want = run.Position.X < target - 0.4f ? Key.RightArrow : run.Position.X > target + 0.4f ? Key.LeftArrow : null;
+            if (want != held)
+            {
+                var t = (frame / 60f).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+                if (held is { } up)
+                {
+                    run.Host.KeyUp(up);
+                    script.Add($"{t} release {up}");
+                }
+                if (want is { } down)
+                {
+                    run.Host.KeyDown(down);
+                    script.Add($"{t} press {down}");
+                }
+                held = want;
+            }
+            run.Host.RunFrame();
+        }
+        return (flow.completed == 1 && flow.failed == 0, $"{(flow.failed > 0 ? "died" : "stopped")} at {run.Position}", script);
+    }
+
+    [Fact]
+    public void TheFirstLevelIsPlayedThroughToTheFinishUnderEitherGenerator()
+    {
+        // The two runs part after the speed gate, which only the chunked generator's speed changers obey.
+        foreach (var choice in new[] { GeneratorChoice.Chunked, GeneratorChoice.WholeLevel })
+        {
+            var (finished, end, script) = PlayThroughFirstSteps(choice);
+            Assert.True(finished, $"{choice}: the course should be completed, {end}");
+            // For watching the same run under a virtual screen (see the generator decisions).
+            if (Environment.GetEnvironmentVariable("KORVEX_WRITE_PLAY_SCRIPT") is { Length: > 0 } prefix)
+            {
+                File.WriteAllLines($"{prefix}-{(int)choice}.txt", script);
+            }
+        }
+    }
 }

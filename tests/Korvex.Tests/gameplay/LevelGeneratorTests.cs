@@ -113,6 +113,7 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Null(meshes[3].GetComponent<MeshCollider>());
         Assert.NotNull(meshes[3].GetComponent<MeshRenderer>());
         Assert.Empty(Named(g, "Chunk"));
+        Assert.Empty(warnings);
     }
 
     [Fact]
