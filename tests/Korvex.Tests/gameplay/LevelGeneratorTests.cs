@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Engine.Storage;
 
 namespace Korvex.Tests.Gameplay;
 
@@ -328,5 +329,23 @@ public sealed class LevelGeneratorTests : IDisposable
         LevelGenerator.IsEditorPreview = true;
         DataStructures.SerializeLevel(new Korvex.Level { length = 120, tiles = [T(Stone, 0, 0, 5)] }, GlobalManager.CurrentWIPLevel);
         Assert.Equal(120, Load().length);
+    }
+
+    [Theory]
+    [InlineData(2, GeneratorChoice.WholeLevel)]
+    [InlineData(1, GeneratorChoice.Chunked)]
+    [InlineData(7, GeneratorChoice.Chunked)]
+    public void TheStoredChoiceOfGeneratorDecidesWhichBuildsThePlayScene(int stored, GeneratorChoice expected)
+    {
+        Preferences.SetInt(GlobalManager.GeneratorChoiceKey, stored);
+        OfflineGame.Configure(host);
+        Assert.Equal(expected, GlobalManager.PlayGenerator);
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        DataStructures.SerializeLevel(new Korvex.Level { theme = 0, length = 100, tiles = [T(Stone, 0, 0, 5)] }, Downloaded);
+        (Generator.CurrentLevelID, Generator.IsEditorPreview, Generator.Engine) = (42, false, LevelSerializationEngine.Lightning);
+        host.LoadScene(GameScene.Name);
+        host.RunFrame();
+        Assert.Equal(expected == GeneratorChoice.WholeLevel, Entity.FindObjectOfType<LevelGenerator>() is { hasBeenLoaded: true });
+        Assert.Equal(expected == GeneratorChoice.Chunked, Entity.FindObjectOfType<Generator>() is { hasBeenLoaded: true });
     }
 }
