@@ -143,35 +143,11 @@ public sealed class GeneratorParityTests
         Assert.Equal(chunkedSpecials, wholeSpecials);
     }
 
-    /// <summary>The body's path over ten seconds of a shipped level, under the same inputs.</summary>
-    private static List<Vector3> ScriptedRun(GeneratorChoice choice)
-    {
-        using var run = new RealLevel("02-moss-garden.level", startAt: 40f, generator: choice);
-        var path = new List<Vector3>();
-        for (var frame = 0; frame < 600; frame++)
-        {
-            switch (frame)
-            {
-                case 30: run.Host.KeyDown(Key.RightArrow); break;
-                case 70: run.Host.KeyUp(Key.RightArrow); break;
-                case 90: run.Host.KeyDown(Key.Space); break;
-                case 94: run.Host.KeyUp(Key.Space); break;
-                case 150: run.Host.KeyDown(Key.A); break;
-                case 180: run.Host.KeyUp(Key.A); break;
-                case 300: run.Host.KeyDown(Key.Space); break;
-                case 303: run.Host.KeyUp(Key.Space); break;
-            }
-            run.Host.RunFrame();
-            path.Add(run.Position);
-        }
-        return path;
-    }
-
     [Fact]
     public void AScriptedRunTakesTheSamePathUnderEitherGenerator()
     {
-        var chunked = ScriptedRun(GeneratorChoice.Chunked);
-        var whole = ScriptedRun(GeneratorChoice.WholeLevel);
+        var chunked = DeterminismTests.ScriptedPath(GeneratorChoice.Chunked);
+        var whole = DeterminismTests.ScriptedPath(GeneratorChoice.WholeLevel);
         var worst = chunked.Zip(whole).Select((p, i) => (gap: Vector3.Distance(p.First, p.Second), i)).MaxBy(t => t.gap);
         Assert.True(worst.gap < 0.01f, $"frame {worst.i}: chunked at {chunked[worst.i]}, whole level at {whole[worst.i]}");
         Assert.True(chunked[^1].Z > 80f, $"the run should cover some ground, ended at {chunked[^1]}");
