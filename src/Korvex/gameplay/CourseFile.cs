@@ -1,3 +1,5 @@
+using Korvex.Engine.Core;
+
 namespace Korvex;
 
 /// <summary>Reading the level file a play scene builds, for both generators.</summary>
@@ -22,10 +24,29 @@ public static class CourseFile
             }
             return level;
         }
-        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (LevelDecodingException e)
+        {
+            // In the player's words; the codec's detail goes to the log for whoever looks into the file.
+            Log.Info($"Decoding {path}: {e.Message}");
+            problem = $"The level file {Path.GetFileName(path)} could not be read: {PlainReason(path, e)}.";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException)
         {
             problem = $"The level file {Path.GetFileName(path)} could not be read: {e.Message}";
             return null;
+        }
+    }
+
+    private static string PlainReason(string path, LevelDecodingException e)
+    {
+        try
+        {
+            return LevelFileCheck.Check(File.ReadAllBytes(path), out _) ?? e.Message;
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 }

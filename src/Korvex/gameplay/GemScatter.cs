@@ -6,23 +6,6 @@ public static class GemScatter
     public const int LaneHalfWidth = 10;
 
     /// <summary>
-    /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
-    /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
-    /// </summary>
-    public static int MaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
-    {
-        var a = MathF.Ceiling((float)((levelLength - 100) * (maxMax - minMax)) / 4900f + minMax);
-        var bound = MathF.Ceiling(a / ((float)levelLength / levelSpan));
-        // No span (no blocks, or all in one row) gives no bound; a length of 0 with blocks would divide by
-        // zero and overflow, so it gets the bound of the longest level.
-        if (float.IsNaN(bound) || bound <= 0f)
-        {
-            return 0;
-        }
-        return bound >= int.MaxValue ? maxMax : (int)bound;
-    }
-
-    /// <summary>
     /// How many gems a bound of <paramref name="maxGems"/> gives: 1 ≤ n &lt; bound, none below a bound of 2, and
     /// never more than the course has free columns (a short, dense level would otherwise search for ever).
     /// </summary>

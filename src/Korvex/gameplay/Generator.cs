@@ -289,7 +289,7 @@ public sealed partial class Generator : Component
 
     private void ScatterGems()
     {
-        var max = CalculateMaxGems(50, 750, length, furthestPoint - closestPoint);
+        var max = CalculateMaxGems(LevelValidator.GemBoundAtMinLength, LevelValidator.GemBoundAtMaxLength, length, furthestPoint - closestPoint);
         var count = GemScatter.Count(random, max, closestPoint, furthestPoint);
         if (count == 0 || gem is null)
         {
@@ -330,9 +330,10 @@ public sealed partial class Generator : Component
     /// <summary>
     /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
     /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
+    /// The server bounds reported gems by the same rule.
     /// </summary>
-    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
-        => GemScatter.MaxGems(minMax, maxMax, levelLength, levelSpan);
+    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan) =>
+        LevelValidator.GemBound(minMax, maxMax, levelLength, levelSpan);
 
     private void CreateSpecialBlocks()
     {

@@ -433,7 +433,7 @@ public sealed class LevelGenerator : Component
 
     /// <summary>The upper bound for the number of gems, by the same rule as the chunked generator's.</summary>
     public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
-        => GemScatter.MaxGems(minMax, maxMax, levelLength, levelSpan);
+        => LevelValidator.GemBound(minMax, maxMax, levelLength, levelSpan);
 
     private void Problem(string message)
     {
