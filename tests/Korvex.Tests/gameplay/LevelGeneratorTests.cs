@@ -303,6 +303,8 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Contains(warnings, w => w.Contains(problem, StringComparison.Ordinal));
         Assert.Null(g.mergedContainer);
         Assert.Empty(g.tileEntities);
+        host.RunFrame();
+        Assert.True(Entity.FindObjectOfType<InterimPlayFlow>()!.showsLoadProblem);
         var children = g.transform.childCount;
         g.Reset();
         host.RunFrame();
