@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Input;
 using Korvex.Engine.Physics;
+using Korvex.Testing;
 using Korvex.Tests.Gameplay.Player;
 
 namespace Korvex.Tests.Gameplay;
@@ -121,8 +122,7 @@ public sealed class GeneratorParityTests
         }
         finally
         {
-            Generator.PlayFilePath = null;
-            GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
+            ProcessState.Reset();
         }
     }
 

@@ -4,6 +4,7 @@ using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay;
 
@@ -31,11 +32,8 @@ public sealed class LevelGeneratorTests : IDisposable
     public void Dispose()
     {
         Log.messageLogged -= OnLog;
-        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
-        GlobalManager.IsLoggedIn = false;
-        GlobalManager.ReducedGraphics = false;
-        GlobalManager.IsConnectedToGooglePlay = false;
         host.Dispose();
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string message)

@@ -2,44 +2,55 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay.Player;
 
 /// <summary>The play scene "Game" on one of the shipped levels, or on a level written for a case.</summary>
 public sealed class RealLevel : IDisposable
 {
+    private readonly bool ownsHost;
+
     public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false,
         GeneratorChoice generator = GeneratorChoice.Chunked)
+        : this(FreshHost(), ownsHost: true, shippedFile, level, startAt, touch, loggedIn, generator)
     {
-        Host = new HeadlessHost(frameTime: 1f / 60f);
+    }
+
+    internal RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn,
+        GeneratorChoice generator = GeneratorChoice.Chunked)
+    {
+        Host = host;
+        this.ownsHost = ownsHost;
         OfflineGame.Configure(Host);
         GlobalManager.PlayGenerator = generator;
         GlobalManager.PlayerSensitivity = 1f;
         GlobalManager.IsLoggedIn = loggedIn;
         TestCourse.FillSpeedTable();
         Host.Devices.touchSupported = touch;
-        string path;
-        if (level is not null)
+        GameScene.StartDistance = startAt;
+        if (generator == GeneratorChoice.Chunked)
         {
-            path = Path.Combine(Host.StorageFolder, "case.level");
-            DataStructures.SerializeLevel(level, path);
+            chunked = level is not null
+                ? PlayScene.Load(Host, level, frames: 2)
+                : PlayScene.LoadFile(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
         }
         else
         {
-            path = Path.Combine(AppContext.BaseDirectory, "content", "levels", shippedFile ?? "01-first-steps.level");
+            LevelGenerator = level is not null
+                ? PlayScene.LoadWholeLevel(Host, level, frames: 2)
+                : PlayScene.LoadFileWholeLevel(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
         }
-        Generator.PlayFilePath = path;
-        GameScene.StartDistance = startAt;
-        Host.LoadScene(GameScene.Name);
-        Host.RunFrames(2);
         Player = Entity.FindObjectOfType<Korvex.Player>(includeInactive: true) ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
-        chunked = Entity.FindObjectOfType<Generator>();
-        LevelGenerator = Entity.FindObjectOfType<LevelGenerator>();
     }
 
-    private readonly Generator? chunked;
+    private static HeadlessHost FreshHost()
+    {
+        ProcessState.Reset();
+        return new HeadlessHost(frameTime: 1f / 60f);
+    }
 
     public HeadlessHost Host { get; }
 
@@ -48,6 +59,8 @@ public sealed class RealLevel : IDisposable
     public Rigidbody Body { get; }
 
     public CameraRig Rig { get; }
+
+    private readonly Generator? chunked;
 
     /// <summary>The chunked generator; a scene built by the whole-level one has none.</summary>
     public Generator Generator => chunked ?? throw new InvalidOperationException("the play scene was built by the whole-level generator");
@@ -58,10 +71,10 @@ public sealed class RealLevel : IDisposable
 
     public void Dispose()
     {
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
-        GlobalManager.IsLoggedIn = false;
-        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
-        Host.Dispose();
+        if (ownsHost)
+        {
+            Host.Dispose();
+            ProcessState.Reset();
+        }
     }
 }
