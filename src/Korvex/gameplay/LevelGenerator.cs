@@ -135,7 +135,9 @@ public sealed class LevelGenerator : Component
         {
             return;
         }
-        var value = (Mathf.Clamp(player.transform.position.Z, -70f, length) + 50f) / (length + 50f);
+        // A level too short to have a lane (length −50 or less) counts as run from the start.
+        var span = length + 50f;
+        var value = span > 0f ? (Mathf.Clamp(player.transform.position.Z, -70f, Math.Max(-70f, length)) + 50f) / span : 1f;
         var t = Time.deltaTime * progressBarSmoothTime;
         foreach (var bar in progressBars)
         {
