@@ -20,7 +20,7 @@ public sealed class GeneratorBenchmark : IBenchmark
     /// <summary>The hidden command a measuring child process is started with.</summary>
     public const string ChildCommand = "generator-child";
 
-    private const int ChildRuns = 3;
+    private const int ChildRuns = 5;
 
     public void Run(TextWriter output)
     {
