@@ -165,17 +165,7 @@ public static class GalleryScene
 
     private static Panel BuildTopBar(Transform root, out Text themeIcon, out Text blurIcon, out Text animIcon, out Text status, out List<IconButton> buttons)
     {
-        var e = new Entity("TopBar");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(1180f, 128f);
-        panel.panelSide = Direction.Top;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.05f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 20f, 0f, 24f);
-        Surface(surface, 42f);
+        var (panel, surface) = EdgePanel(root, "TopBar", Direction.Top, new Vector2(1180f, 128f), 0.05f, new Vector4(0f, 20f, 0f, 24f), 42f);
         var logo = At("Logo", surface.transform, 22f, -14f, 56f, 56f);
         UIElements.AddImage(logo, Accent, 18f);
         Icon(UIElements.CreateStretched("Glyph", logo.transform), MaterialIcon.Bolt, 34f, Color.white);
@@ -209,25 +199,42 @@ public static class GalleryScene
         dock[3].onClick.AddListener(d.ReportServerError);
     }
 
+    /// <summary>
+    /// A panel at one edge that slides from it: full height (less 300) at the left and right, centred at the top
+    /// and bottom. Its surface is inset by (left, bottom, right, top).
+    /// </summary>
+    private static (Panel, RectTransform) EdgePanel(Transform root, string name, Direction side, Vector2 size, float startDelay, Vector4 inset, float radius = 28f)
+    {
+        var e = new Entity(name);
+        var rt = e.AddComponent<RectTransform>();
+        var panel = Container<Panel>(e, root);
+        var (anchorMin, anchorMax, pivot) = side switch
+        {
+            Direction.Left => (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f)),
+            Direction.Right => (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f)),
+            Direction.Top => (new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f)),
+            _ => (new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f)),
+        };
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = side is Direction.Left or Direction.Right ? new Vector2(0f, -10f) : Vector2.Zero;
+        panel.panelSide = side;
+        panel.defaultState = State.Shown;
+        panel.startDelay = startDelay;
+        var surface = UIElements.CreateStretched("Surface", rt.transform, inset.X, inset.Y, inset.Z, inset.W);
+        Surface(surface, radius);
+        return (panel, surface);
+    }
+
     // ----- left: settings list with staggered rows and a scroll view -----
 
     private static (Panel, GallerySettings) BuildLeftPanel(Transform root)
     {
-        var e = new Entity("SettingsPanel");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = new Vector2(0f, 0f);
-        rt.anchorMax = new Vector2(0f, 1f);
-        rt.pivot = new Vector2(0f, 0.5f);
-        rt.sizeDelta = new Vector2(560f, -300f);
-        rt.anchoredPosition = new Vector2(0f, -10f);
-        panel.panelSide = Direction.Left;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.15f;
+        var (panel, surface) = EdgePanel(root, "SettingsPanel", Direction.Left, new Vector2(560f, -300f), 0.15f, new Vector4(40f, 0f, 0f, 0f));
         panel.childAnimationDelay = 0.2f;
         panel.childAnimationGap = 0.06f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 40f, 0f, 0f, 0f);
-        Surface(surface);
         var headIcon = At("HeaderIcon", surface.transform, 30f, -30f, 44f, 44f);
         ThemedIcon(headIcon, MaterialIcon.Settings, 34f);
         Label(At("Header", surface.transform, 86f, -28f, 380f, 48f), "Settings", 34f, 700);
@@ -296,19 +303,7 @@ public static class GalleryScene
 
     private static (Panel, PageView) BuildRightPanel(Transform root)
     {
-        var e = new Entity("AccountPanel");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = new Vector2(1f, 0f);
-        rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 0.5f);
-        rt.sizeDelta = new Vector2(600f, -300f);
-        rt.anchoredPosition = new Vector2(0f, -10f);
-        panel.panelSide = Direction.Right;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.25f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 0f, 40f, 0f);
-        Surface(surface);
+        var (panel, surface) = EdgePanel(root, "AccountPanel", Direction.Right, new Vector2(600f, -300f), 0.25f, new Vector4(0f, 0f, 40f, 0f));
         var clip = UIElements.CreateStretched("PageArea", surface.transform, 0f, 0f, 0f, 0f);
         clip.entity.AddComponent<RectMask2D>();
 
@@ -434,19 +429,9 @@ public static class GalleryScene
 
     private static (Panel, List<IconButton>) BuildDock(Transform root)
     {
-        var e = new Entity("Dock");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(560f, 140f);
-        panel.panelSide = Direction.Bottom;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.35f;
+        var (panel, surface) = EdgePanel(root, "Dock", Direction.Bottom, new Vector2(560f, 140f), 0.35f, new Vector4(0f, 28f, 0f, 8f), 36f);
         panel.childAnimationDelay = 0.25f;
         panel.childAnimationGap = 0.05f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 28f, 0f, 8f);
-        Surface(surface, 36f);
         var row = UIElements.CreateStretched("Buttons", surface.transform, 16f, 0f, 16f, 0f);
         var h = row.entity.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 12f;
