@@ -190,19 +190,7 @@ public static class WidgetFactory
 
         var list = UIElements.CreateRect("List", rt.transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, -8f), new Vector2(width, 200f));
         Surface(list, 18f, 0.94f);
-        var viewport = UIElements.CreateStretched("Viewport", list.transform, 6f, 6f, 6f, 6f);
-        viewport.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(viewport, Color.clear);
-        var content = UIElements.CreateRect("Items", viewport.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
-        content.anchorMax = new Vector2(1f, 1f);
-        var column = content.entity.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 2f;
-        column.childForceExpandWidth = true;
-        column.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        var scroll = viewport.entity.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = viewport;
+        var content = ScrollList(UIElements.CreateStretched("Viewport", list.transform, 6f, 6f, 6f, 6f), "Items", 2f);
 
         var item = At("ItemTemplate", content.transform, 0f, 0f, width - 12f, 46f);
         UIElements.AddImage(item, Color.clear, 12f);
@@ -254,6 +242,24 @@ public static class WidgetFactory
         c.dateText = Label(At("Date", rt.transform, size.X - 146f, 12f, 132f, 32f), "", 17f, 500, TextAnchor.MiddleRight, 0.55f);
         c.contentText = Label(At("Body", rt.transform, x, 48f, size.X - x - 16f, size.Y - 58f), "", 19f, 400, TextAnchor.UpperLeft, 0.8f);
         return Live(c, setup);
+    }
+
+    /// <summary>Makes <paramref name="viewport"/> a clipped, scrolling column; returns the column to fill.</summary>
+    public static RectTransform ScrollList(RectTransform viewport, string name, float spacing)
+    {
+        viewport.entity.AddComponent<RectMask2D>();
+        UIElements.AddImage(viewport, Color.clear);
+        var content = UIElements.CreateRect(name, viewport.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
+        content.anchorMax = new Vector2(1f, 1f);
+        var column = content.entity.AddComponent<VerticalLayoutGroup>();
+        column.spacing = spacing;
+        column.childForceExpandWidth = true;
+        column.childControlHeight = false;
+        content.entity.AddComponent<ContentSizeFitter>();
+        var scroll = viewport.entity.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        return content;
     }
 
     // ----- shared panels -----

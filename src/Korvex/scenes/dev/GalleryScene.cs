@@ -269,22 +269,7 @@ public static class GalleryScene
         settings.stops = [settings.darkTheme, settings.transparency, settings.animations, volume, resolution, swivel];
 
         Label(At("NewsHeader", surface.transform, 30f, -486f, 400f, 34f), "What's new", 24f, 700);
-        var view = UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 528f);
-        view.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(view, new Color(0f, 0f, 0f, 0f));
-        var scroll = view.entity.AddComponent<ScrollRect>();
-        var content = At("Content", view.transform, 0f, 0f, 484f, 10f);
-        content.anchorMin = new Vector2(0f, 1f);
-        content.anchorMax = new Vector2(1f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sizeDelta = new Vector2(0f, 10f);
-        var cv = content.entity.AddComponent<VerticalLayoutGroup>();
-        cv.spacing = 10f;
-        cv.childForceExpandWidth = true;
-        cv.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        scroll.content = content;
-        scroll.viewport = view;
+        var content = WidgetFactory.ScrollList(UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 528f), "Content", 10f);
         (string title, string body, string date, Color from, Color to)[] news =
         [
             ("Season 3 is live", "<color=#5B7CFA>Twelve new lanes</color> with gravity switches and crushers.", "24 Dec", Color.Html("#7C5CFF"), Color.Html("#38BDF8")),
