@@ -224,6 +224,25 @@ public static class WidgetFactory
         return Live(d, setup);
     }
 
+    /// <summary>A text field with an icon and a faint placeholder, in the quiet tint of secondary controls.</summary>
+    public static InputField TextField(Transform parent, string name, Vector2 position, float width, string icon, string placeholder, ContentType type, Action<InputField>? setup = null)
+    {
+        var box = Widget(parent, name, position, new Vector2(width, 76f));
+        UIElements.AddImage(box, new Color(0.5f, 0.55f, 0.7f, 0.14f), 18f);
+        ThemedIcon(Centred("Icon", box.transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(36f, 36f)), icon, 28f);
+        var area = UIElements.CreateStretched("TextArea", box.transform, 64f, 8f, 18f, 8f);
+        area.entity.AddComponent<RectMask2D>();
+        var text = Label(UIElements.CreateStretched("Text", area.transform), "", 24f, 500);
+        var hint = Label(UIElements.CreateStretched("Placeholder", area.transform), placeholder, 24f, 400, TextAnchor.MiddleLeft, 0.4f);
+        var field = box.entity.AddComponent<InputField>();
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.contentType = type;
+        field.caretColor = Accent;
+        box.entity.AddComponent<FieldFocusOutline>();
+        return Live(field, setup);
+    }
+
     /// <summary>A news card: picture on the left, title and date above the body.</summary>
     public static Card Card(Transform parent, string name, Vector2 position, Vector2 size, Action<Card>? setup = null)
     {

@@ -392,6 +392,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void ATextFieldIsOutlinedWhileItHasTheKeyboard()
+    {
+        using var b = new WidgetBench();
+        var field = WidgetFactory.TextField(b.Root, "Email", new Vector2(100f, 100f), 500f, MaterialIcon.Mail, "you@example.com", ContentType.EmailAddress);
+        b.Frames(2);
+        bool Outlined() => UIFrame.Build(b.Host.Runtime).commands.Any(c => c.source == field.entity && c.outline > 0f);
+        Assert.False(Outlined());
+        b.Click(field);
+        b.Host.Type("mara@korvex.games");
+        b.Frames();
+        Assert.True(Outlined());
+        Assert.Equal("mara@korvex.games", field.text);
+        b.Host.Click(new Vector2(1500f, 900f));
+        Assert.False(Outlined());
+    }
+
+    [Fact]
     public void ACardShowsItsFourFields()
     {
         using var b = new WidgetBench();

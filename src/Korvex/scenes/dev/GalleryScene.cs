@@ -375,26 +375,11 @@ public static class GalleryScene
     }
 
     private static InputField Field(Transform parent, string name, float y, string icon, string placeholder, ContentType type, string value)
-    {
-        var box = At(name, parent, 0f, y, 500f, 76f, 0.5f, 1f, 0.5f, 1f);
-        var bg = UIElements.AddImage(box, new Color(0.5f, 0.55f, 0.7f, 0.14f), 18f);
-        bg.outlineWidth = 0f;
-        box.entity.AddComponent<TransitionableElement>();
-        ThemedIcon(At("Icon", box.transform, 16f, 0f, 36f, 36f, 0f, 0.5f, 0f, 0.5f), icon, 28f);
-        var area = UIElements.CreateStretched("TextArea", box.transform, 64f, 8f, 18f, 8f);
-        area.entity.AddComponent<RectMask2D>();
-        var text = UIElements.CreateStretched("Text", area.transform);
-        var tx = Label(text, "", 24f, 500);
-        var ph = UIElements.CreateStretched("Placeholder", area.transform);
-        Label(ph, placeholder, 24f, 400, TextAnchor.MiddleLeft, 0.4f);
-        var field = box.entity.AddComponent<InputField>();
-        field.textComponent = tx;
-        field.placeholder = ph.entity.GetComponent<Text>();
-        field.contentType = type;
-        field.caretColor = Accent;
-        field.SetTextWithoutNotify(value);
-        return field;
-    }
+        => Place(WidgetFactory.TextField(parent, name, Vector2.Zero, 500f, icon, placeholder, type, f =>
+        {
+            f.entity.AddComponent<TransitionableElement>();
+            f.SetTextWithoutNotify(value);
+        }), 0f, y, 0.5f, 1f, 0.5f, 1f);
 
     private static Page AboutPage(RectTransform parent)
     {
