@@ -184,6 +184,14 @@ public class WidgetTests
         b.Host.Click(new Vector2(1700f, 900f));
         Assert.False(d.isOpen);
         Assert.Equal(0, d.SelectedIndex);
+
+        b.Click(d);
+        Assert.True(d.isOpen);
+        b.Host.TouchDown(1, new Vector2(1700f, 900f));
+        b.Frames();
+        b.Host.TouchUp(1);
+        b.Frames();
+        Assert.False(d.isOpen);
     }
 
     [Theory]
