@@ -9,39 +9,19 @@ using Korvex.Testing;
 namespace Korvex.Tests.Gameplay;
 
 /// <summary>The play scene built by the whole-level generator from level files in the storage folder.</summary>
-public sealed class LevelGeneratorTests : IDisposable
+public sealed class LevelGeneratorTests : KorvexTestScene
 {
     private const byte Stone = BlockIds.Stone;
     private const byte Slider = BlockIds.Slider;
     private const byte Crusher = BlockIds.Crusher;
 
-    private readonly HeadlessHost host = new();
-    private readonly List<string> warnings = [];
-
     public LevelGeneratorTests()
+        : base(quiet: true)
     {
-        OfflineGame.Configure(host);
+        OfflineGame.Configure(Host);
         GlobalManager.PlayGenerator = GeneratorChoice.WholeLevel;
         LevelGenerator.CurrentLevelID = 42;
-        LevelGenerator.IsEditorPreview = false;
         LevelGenerator.Engine = LevelSerializationEngine.Lightning;
-        Generator.PlayFilePath = null;
-        Log.messageLogged += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.messageLogged -= OnLog;
-        host.Dispose();
-        ProcessState.Reset();
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(message);
-        }
     }
 
     private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
@@ -59,8 +39,8 @@ public sealed class LevelGeneratorTests : IDisposable
 
     private LevelGenerator Load()
     {
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
+        Host.LoadScene(GameScene.Name);
+        Host.RunFrame();
         Assert.Null(Entity.FindObjectOfType<Generator>());
         return Entity.FindObjectOfType<LevelGenerator>()!;
     }
@@ -112,7 +92,7 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Null(meshes[3].GetComponent<MeshCollider>());
         Assert.NotNull(meshes[3].GetComponent<MeshRenderer>());
         Assert.Empty(Named(g, "Chunk"));
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
@@ -182,7 +162,7 @@ public sealed class LevelGeneratorTests : IDisposable
             blocks[0].transform.position += new Vector3(4f, 0f, 0f);
             Physics.gravity = new Vector3(0f, 9.81f, 0f);
             g.Reset();
-            host.RunFrame();
+            Host.RunFrame();
             Assert.All(blocks.Concat(gems), e => Assert.False(e.IsAlive));
             Assert.Equal(blocks.Select(e => e.name), g.tileEntities.Select(e => e.name));
             Assert.Equal(new Vector3(3f, 0f, 40f), g.tileEntities[0].transform.position);
@@ -269,7 +249,7 @@ public sealed class LevelGeneratorTests : IDisposable
         var g = Play(100, T(Stone, 0, 0, 5));
         var bar = Assert.Single(g.progressBars);
         Assert.InRange(bar.fillAmount, 0f, 0.01f);
-        host.RunSeconds(4f);
+        Host.RunSeconds(4f);
         var target = (Math.Clamp(g.player!.transform.position.Z, -70f, 100f) + 50f) / 150f;
         Assert.True(target > 0.2f, $"the player should have run some way, at z {g.player.transform.position.Z}");
         Assert.InRange(bar.fillAmount, target - 0.05f, target);
@@ -281,7 +261,7 @@ public sealed class LevelGeneratorTests : IDisposable
         var g = Load();
         Assert.False(g.hasBeenLoaded);
         Assert.Equal(["Gems"], g.transform.Children.Select(c => c.entity.name));
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     public static TheoryData<Korvex.Level, string> Unbuildable => new()
@@ -298,14 +278,14 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.True(g.hasError);
         Assert.False(g.hasBeenLoaded);
         Assert.Contains(problem, g.loadProblem);
-        Assert.Contains(warnings, w => w.Contains(problem, StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Contains(problem, StringComparison.Ordinal));
         Assert.Null(g.mergedContainer);
         Assert.Empty(g.tileEntities);
-        host.RunFrame();
+        Host.RunFrame();
         Assert.True(Entity.FindObjectOfType<InterimPlayFlow>()!.showsLoadProblem);
         var children = g.transform.childCount;
         g.Reset();
-        host.RunFrame();
+        Host.RunFrame();
         Assert.Equal(children, g.transform.childCount);
         Assert.Empty(g.tileEntities);
     }
@@ -319,7 +299,7 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Contains("could not be read", g.loadProblem);
         Assert.False(g.hasBeenLoaded);
         g.Reset();
-        host.RunFrame();
+        Host.RunFrame();
         Assert.Empty(g.tileEntities);
     }
 
@@ -338,13 +318,13 @@ public sealed class LevelGeneratorTests : IDisposable
     public void TheStoredChoiceOfGeneratorDecidesWhichBuildsThePlayScene(int stored, GeneratorChoice expected)
     {
         Preferences.SetInt(GlobalManager.GeneratorChoiceKey, stored);
-        OfflineGame.Configure(host);
+        OfflineGame.Configure(Host);
         Assert.Equal(expected, GlobalManager.PlayGenerator);
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
         DataStructures.SerializeLevel(new Korvex.Level { theme = 0, length = 100, tiles = [T(Stone, 0, 0, 5)] }, Downloaded);
         (Generator.CurrentLevelID, Generator.IsEditorPreview, Generator.Engine) = (42, false, LevelSerializationEngine.Lightning);
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
+        Host.LoadScene(GameScene.Name);
+        Host.RunFrame();
         Assert.Equal(expected == GeneratorChoice.WholeLevel, Entity.FindObjectOfType<LevelGenerator>() is { hasBeenLoaded: true });
         Assert.Equal(expected == GeneratorChoice.Chunked, Entity.FindObjectOfType<Generator>() is { hasBeenLoaded: true });
     }
