@@ -36,6 +36,7 @@ internal sealed class KorvexSettings
         new("phone-ui", SettingKind.Flag, "use the phone-style interface (larger controls, bars along the sides)"),
         new("dark-theme", SettingKind.Flag, "start with the dark interface theme"),
         new("transparency", SettingKind.Flag, "start with the interface's panels showing the blurred scene through them"),
+        new("generator", SettingKind.Integer, "level generator of the play scene: 1 in chunks near the player (default), 2 the whole level at once", "N"),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

@@ -35,6 +35,15 @@ public static class ProcessState
         Generator.OnExit = null;
         Generator.HighestPoint = 0;
         Generator.PlayFilePath = null;
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.CurrentLevelName = "";
+        LevelGenerator.CurrentLevelAuthor = "";
+        LevelGenerator.IsEditorPreview = false;
+        LevelGenerator.IsJumpingEnabled = false;
+        LevelGenerator.AudioStyle = 0;
+        LevelGenerator.Engine = LevelSerializationEngine.Indev;
+        LevelGenerator.PlaceholderBlock = null;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         GameEvents.ShowUI = true;
@@ -56,5 +65,11 @@ public static class ProcessState
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
         EnvironmentManager.Instance = null;
+        NavigationController.Instance = null;
+        TooltipObject.Instance = null;
+        Brenmoor.LucentUI.Custom.LucentUIEvents.Instance = null;
+        LucentUIBase.Init();
+        Application.vSync = true;
+        Application.targetFrameRate = -1;
     }
 }

@@ -64,6 +64,6 @@ internal static class Program
             lane.SpeedChanger(x, 15, (byte)Speed.VeryFast);
         }
         lane.Edges(BlockIds.Pillar, 10, 80, 14);
-        return lane.Level;
+        return lane.Finish();
     }
 }

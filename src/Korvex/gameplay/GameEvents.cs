@@ -22,6 +22,9 @@ public sealed partial class GameEvents : Component, IPlayFlow
 
     public Canvas? canvas;
     public Generator? generator;
+
+    /// <summary>The whole-level generator, when the scene builds with it instead of <see cref="generator"/>.</summary>
+    public LevelGenerator? levelGenerator;
     public Player? player;
     public PlayerTracker? tracker;
     public UIEvent onFail = new();
@@ -81,11 +84,11 @@ public sealed partial class GameEvents : Component, IPlayFlow
     protected override void Start()
     {
         Physics.autoSimulation = true;
-        previewText?.SetActive(Generator.IsEditorPreview);
+        previewText?.SetActive(IsPreview);
         startFrame = Time.frameCount;
-        if (!Generator.IsEditorPreview)
+        if (!IsPreview)
         {
-            bestKey = PersonalBests.KeyOfFile(Generator.LevelFilePath());
+            bestKey = PersonalBests.KeyOfFile(LevelFilePath);
         }
         ghost?.SetRoute(bestKey is null ? PersonalBest.None : PersonalBests.Load(bestKey));
         StartRoutine(FadeOutTitle(1.5f, 0.5f));
@@ -93,6 +96,11 @@ public sealed partial class GameEvents : Component, IPlayFlow
 
     protected override void Update()
     {
+        // The whole-level generator raises no metadata event: its level's music starts once it has built it.
+        if (!announced && levelGenerator is { hasBeenLoaded: true })
+        {
+            PlayMusic();
+        }
         UpdateProgressBars();
         if (InputDevices.Current.WasPressedThisFrame(Key.H))
         {
@@ -107,7 +115,9 @@ public sealed partial class GameEvents : Component, IPlayFlow
     }
 
     /// <summary>How far along the level the player is: 0 at the start line 50 units before the lane, 1 at its end.</summary>
-    public float Progress => generator is null || player is null ? 0f : ProgressAt(player.transform.position.Z, generator.length);
+    public float Progress => player is null || (generator?.length ?? levelGenerator?.length) is not { } length
+        ? 0f
+        : ProgressAt(player.transform.position.Z, length);
 
     public static float ProgressAt(float z, float length) => (Math.Clamp(z, -70f, MathF.Max(-70f, length)) + 50f) / (length + 50f);
 
@@ -181,7 +191,7 @@ public sealed partial class GameEvents : Component, IPlayFlow
         if (!announced)
         {
             announced = true;
-            Log.Info($"Playing {LevelTitle} ({Generator.LevelFilePath()})");
+            Log.Info($"Playing {LevelTitle} ({LevelFilePath})");
         }
         StopRoutine(musicFade);
         musicFade = null;
@@ -215,7 +225,7 @@ public sealed partial class GameEvents : Component, IPlayFlow
                 }
             });
         }
-        if (Generator.IsEditorPreview)
+        if (IsPreview)
         {
             LevelBuilder.IsCompletable = true;
         }
@@ -243,7 +253,7 @@ public sealed partial class GameEvents : Component, IPlayFlow
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Failed {LevelTitle} at {z:0} units{RetryCount}"));
         lastAttempt = Summarise(won: false, progress, null);
         onFail.Invoke();
-        if (!Generator.IsEditorPreview)
+        if (!IsPreview)
         {
             StartRoutine(UpdateStatisticsProcess(false));
         }
@@ -379,17 +389,23 @@ public sealed partial class GameEvents : Component, IPlayFlow
     /// <summary>A level whose file could not be read, or is gone: the reason in the player's words; null when it was built.</summary>
     private string? LevelMissing()
     {
-        if (generator is not { loadedLevel: null, hasBeenLoaded: false })
+        var built = generator is not { loadedLevel: null, hasBeenLoaded: false } && levelGenerator is not { hasBeenLoaded: false };
+        if (built)
         {
             return null;
         }
-        if (generator.loadProblem is { } problem)
+        if ((generator?.loadProblem ?? levelGenerator?.loadProblem) is { } problem)
         {
             return problem;
         }
-        var path = Generator.LevelFilePath();
+        var path = LevelFilePath;
         return File.Exists(path) ? null : $"The level file {Path.GetFileName(path)} is missing.";
     }
+
+    /// <summary>Whether this play is a preview of the working level; the starter sets it for both generators.</summary>
+    public bool IsPreview => levelGenerator is not null ? LevelGenerator.IsEditorPreview : Generator.IsEditorPreview;
+
+    private string LevelFilePath => levelGenerator is not null ? LevelGenerator.LevelFilePath() : Generator.LevelFilePath();
 
     private void ShowLoadProblem(string problem)
     {
@@ -405,7 +421,7 @@ public sealed partial class GameEvents : Component, IPlayFlow
         onLoadProblem.Invoke(problem.Split('\n')[0]);
     }
 
-    private int Soundtrack => generator?.soundtrack ?? 0;
+    private int Soundtrack => generator?.soundtrack ?? levelGenerator?.audioStyle ?? 0;
 
     private static string LevelTitle => $"\"{Generator.CurrentLevelName}\" by {Generator.CurrentLevelAuthor}";
 

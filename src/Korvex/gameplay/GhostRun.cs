@@ -82,7 +82,8 @@ public sealed class GhostRun : Component
         {
             return;
         }
-        var show = route.Length > 0 && Enabled && !Generator.IsEditorPreview;
+        // Previews keep no bests, so they never have a route to run.
+        var show = route.Length > 0 && Enabled;
         if (ghostBody.activeSelf != show)
         {
             ghostBody.SetActive(show);

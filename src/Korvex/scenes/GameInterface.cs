@@ -25,7 +25,11 @@ public static class GameInterface
     private static readonly Color FailRed = Color.Html("#FF5C7A");
     private static readonly Color Gold = Color.Html("#FFB547");
 
-    public static LoadingCard Build(Player player, Generator generator, PlayerTracker tracker, GhostRun ghost)
+    /// <summary>
+    /// Builds the interface around the player and whichever generator the scene has. The whole-level generator
+    /// drives the progress bars itself; with the chunked one the play flow does.
+    /// </summary>
+    public static LoadingCard Build(Player player, Generator? generator, LevelGenerator? levelGenerator, PlayerTracker tracker, GhostRun ghost)
     {
         var canvas = UIElements.CreateCanvas("PlayInterface", sortingOrder: 50);
         var root = canvas.transform;
@@ -42,6 +46,7 @@ public static class GameInterface
             ui.cardBackButton = back;
             ui.cardLevelInfo = info;
         }
+        desktop.events.levelGenerator = mobile.events.levelGenerator = levelGenerator;
         player.gameEventsDesktop = desktop.events;
         player.gameEventsMobile = mobile.events;
 
@@ -59,12 +64,19 @@ public static class GameInterface
         selector.mobileUI = mobile.events.entity;
         selector.canvasScaler = canvas.GetComponent<CanvasScaler>();
         managerEntity.SetActive(true);
+        if (levelGenerator is not null)
+        {
+            var live = desktop.events.entity.activeSelf ? desktop.events : mobile.events;
+            levelGenerator.progressBars = live.progressBars;
+            desktop.events.progressBars = [];
+            mobile.events.progressBars = [];
+        }
         return card;
     }
 
     // ----- one variant -----
 
-    private static (GameEvents events, PlayInterface ui) Variant(Transform root, string name, bool mobile, Player player, Generator generator, PlayerTracker tracker, GhostRun ghost)
+    private static (GameEvents events, PlayInterface ui) Variant(Transform root, string name, bool mobile, Player player, Generator? generator, PlayerTracker tracker, GhostRun ghost)
     {
         var e = new Entity(name, root);
         e.SetActive(false);

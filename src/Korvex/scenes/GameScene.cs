@@ -8,8 +8,10 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// The play scene: catalogues, camera rig, main light, the generator with its templates and chunk updater,
-/// the player's body with its path tracker, the ghost of the best run and the play interface. The generator builds the course from the level file when it starts.
+/// The play scene: catalogues, camera rig, main light, the generator with its templates (the chunked one with
+/// its chunk updater, or the whole-level one, as <see cref="GlobalManager.PlayGenerator"/> says), the player's
+/// body with its path tracker, the ghost of the best run and the play interface. The generator builds the
+/// course from the level file when it starts.
 /// </summary>
 public static class GameScene
 {
@@ -43,6 +45,12 @@ public static class GameScene
         LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
+        if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
+        {
+            BuildWholeLevel(player, camera, physicMaterial);
+            return;
+        }
+
         var generatorEntity = new Entity("Generator");
         var updater = generatorEntity.AddComponent<ChunkUpdater>();
         updater.player = player;
@@ -66,7 +74,34 @@ public static class GameScene
         generator.finishLine = GameTemplates.FinishLine();
         generator.fireworksTemplate = GameTemplates.Fireworks();
         var controller = GamePlayerSetup.Attach(player, camera, generator);
+        var (tracker, ghost) = AddRouteKeepers(player, controller);
+        var card = GameInterface.Build(controller, generator, null, tracker, ghost);
+        generator.loadPopupTitle = card.title;
+        generator.loadPopupAuthor = card.author;
+        generator.jumpingToggle = card.jumping;
+        generator.jumpingToggleTooltip = card.jumpingTooltip;
 
+        GameScenes.AddFpsCounter();
+    }
+
+    private static void BuildWholeLevel(Entity player, Camera camera, PhysicMaterial physicMaterial)
+    {
+        // The whole-level generator sets the titles when it builds, at once; the interface must be in place first.
+        var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, out var generatorEntity);
+        var controller = GamePlayerSetup.Attach(player, camera, null, levelGenerator);
+        var (tracker, ghost) = AddRouteKeepers(player, controller);
+        var card = GameInterface.Build(controller, null, levelGenerator, tracker, ghost);
+        // It names the level and its author; it shows no jumping indicator.
+        card.jumping.entity.SetActive(false);
+        levelGenerator.titleLevelTitleText = card.title;
+        levelGenerator.titleLevelAuthorText = card.author;
+        generatorEntity.SetActive(true);
+        GameScenes.AddFpsCounter();
+    }
+
+    /// <summary>The preview path tracker on the player's body, and the ghost of the best run beside it.</summary>
+    private static (PlayerTracker tracker, GhostRun ghost) AddRouteKeepers(Entity player, Player controller)
+    {
         var tracker = player.AddComponent<PlayerTracker>();
         tracker.recordGap = TrackerRecordGap;
         var ghostEntity = new Entity("GhostRun");
@@ -76,14 +111,7 @@ public static class GameScene
         ghost.sampleGap = TrackerRecordGap;
         ghost.ghostBody = GhostRun.CreateBody(GameTemplates.PlayerMesh());
         ghostEntity.SetActive(true);
-
-        var card = GameInterface.Build(controller, generator, tracker, ghost);
-        generator.loadPopupTitle = card.title;
-        generator.loadPopupAuthor = card.author;
-        generator.jumpingToggle = card.jumping;
-        generator.jumpingToggleTooltip = card.jumpingTooltip;
-
-        GameScenes.AddFpsCounter();
+        return (tracker, ghost);
     }
 
     private static Entity CreatePlayer(Vector3 start)

@@ -277,12 +277,13 @@ public class Dropdown : InteractableElement
             return;
         }
         var dev = InputDevices.Current;
-        // A press anywhere but on the list closes it, as people expect of a drop-down.
-        if (dev.WasPressedThisFrame(MouseButton.Left) && !PointerOverList(dev.mousePosition))
+        // A press or a touch anywhere but on the list closes it, as people expect of a drop-down.
+        var pressedOutside = dev.WasPressedThisFrame(MouseButton.Left) && !PointerOverList(dev.mousePosition);
+        foreach (var touch in dev.touchesThisFrame)
         {
-            CloseDropdown();
+            pressedOutside |= touch.phase == TouchPhase.Began && !PointerOverList(touch.position);
         }
-        else if (dev.WasPressedThisFrame(Key.Escape))
+        if (pressedOutside || dev.WasPressedThisFrame(Key.Escape))
         {
             CloseDropdown();
         }

@@ -184,6 +184,14 @@ public class WidgetTests
         b.Host.Click(new Vector2(1700f, 900f));
         Assert.False(d.isOpen);
         Assert.Equal(0, d.SelectedIndex);
+
+        b.Click(d);
+        Assert.True(d.isOpen);
+        b.Host.TouchDown(1, new Vector2(1700f, 900f));
+        b.Frames();
+        b.Host.TouchUp(1);
+        b.Frames();
+        Assert.False(d.isOpen);
     }
 
     [Theory]
@@ -389,6 +397,23 @@ public class WidgetTests
         Assert.False(Ringed(one));
         b.Host.Click(new Vector2(1500f, 900f));
         Assert.False(Ringed(two));
+    }
+
+    [Fact]
+    public void ATextFieldIsOutlinedWhileItHasTheKeyboard()
+    {
+        using var b = new WidgetBench();
+        var field = WidgetFactory.TextField(b.Root, "Email", new Vector2(100f, 100f), 500f, MaterialIcon.Mail, "you@example.com", ContentType.EmailAddress);
+        b.Frames(2);
+        bool Outlined() => UIFrame.Build(b.Host.Runtime).commands.Any(c => c.source == field.entity && c.outline > 0f);
+        Assert.False(Outlined());
+        b.Click(field);
+        b.Host.Type("mara@korvex.games");
+        b.Frames();
+        Assert.True(Outlined());
+        Assert.Equal("mara@korvex.games", field.text);
+        b.Host.Click(new Vector2(1500f, 900f));
+        Assert.False(Outlined());
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class PlayInterface : Component
         }
         if (failBestText is not null)
         {
-            failBestText.text = Generator.IsEditorPreview ? "" : "Best: " + PersonalBests.FormatProgress(a.after.bestProgress);
+            failBestText.text = gameEvents.IsPreview ? "" : "Best: " + PersonalBests.FormatProgress(a.after.bestProgress);
         }
         failScreen?.Show();
     }

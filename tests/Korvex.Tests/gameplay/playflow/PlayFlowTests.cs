@@ -174,4 +174,23 @@ public sealed class PlayFlowTests : PlaySceneTest
         Seconds(3f);
         AssertThat("the bars follow the player", mobile.progressBars[0].fillAmount, f => MathF.Abs(f - mobile.Progress) < 0.05f && f > 0.1f);
     }
+
+    [Fact]
+    public void WithTheWholeLevelGeneratorTheMusicStartsAndAFinishShowsItsTimeAndARetryRunsAgain()
+    {
+        OfflineGame.Configure(Host);
+        Korvex.Tests.Gameplay.Player.TestCourse.FillSpeedTable();
+        GlobalManager.PlayerSensitivity = 1f;
+        GlobalManager.PlayGenerator = GeneratorChoice.WholeLevel;
+        GameScene.StartDistance = 80f;
+        PlayScene.LoadWholeLevel(Host, Lane(100), frames: 2);
+        var player = Entity.FindObjectOfType<Korvex.Player>()!;
+        var flow = Assert.IsType<GameEvents>(player.gameEventsDesktop);
+        AssertThat("the music", AudioManager.Instance!.musicSource!.isPlaying, p => p);
+        Until("the finish", () => flow.hasFinished, maxFrames: 600);
+        AssertThat("the result", flow.lastAttempt, a => a is { won: true, time: > 0f });
+        AssertThat("the win screen", Shown(flow.GetComponent<PlayInterface>()!.winScreen), s => s);
+        Step("retry", () => flow.Retry(true));
+        Until("the next attempt", () => !player.isCompleted && !flow.hasFinished, maxFrames: 120);
+    }
 }
