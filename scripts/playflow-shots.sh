@@ -32,10 +32,10 @@ cat > "$work/play.txt" <<'SCRIPT'
 4.0  tap Escape
 7.3  screenshot OUT/4-fail.png
 7.8  tap R
-8.9  hold LeftArrow 0.45
+8.9  hold LeftArrow 0.3
 24.0 screenshot OUT/5-win-first.png
 24.5 tap R
-25.6 hold RightArrow 0.45
+25.6 hold RightArrow 0.35
 28.5 screenshot OUT/6-ghost.png
 38.5 screenshot OUT/7-win-best.png
 38.8 quit

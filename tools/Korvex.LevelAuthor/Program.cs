@@ -58,7 +58,7 @@ internal static class Program
     private static Level DemoLane(byte theme)
     {
         var lane = new Lane(theme, 0, 90, jumping: false);
-        lane.Box(BlockIds.Spikes, -2, 2, 0, 0, 5, 5);
+        lane.Box(BlockIds.Spikes, -1, 1, 0, 0, 5, 5);
         for (var x = 3; x <= 9; x++)
         {
             lane.SpeedChanger(x, 15, (byte)Speed.VeryFast);

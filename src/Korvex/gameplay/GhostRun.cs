@@ -115,8 +115,8 @@ public sealed class GhostRun : Component
     {
         var e = new Entity("Ghost");
         e.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var material = new Material(Shader.LitTransparent, "Ghost") { color = new Color(0.55f, 0.8f, 1.6f, 0.38f) };
-        material.SetFloat("Opacity", 0.38f);
+        var material = new Material(Shader.LitTransparent, "Ghost") { color = new Color(0.7f, 0.95f, 1.8f, 0.5f) };
+        material.SetFloat("Opacity", 0.5f);
         var renderer = e.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material;
         renderer.shadowCastingMode = ShadowCastingMode.Off;

@@ -247,7 +247,7 @@ public static class GameInterface
 
     private static void BuildPauseScreen(Transform variant, float s, bool mobile, GameEvents events, PlayInterface ui)
     {
-        var size = new Vector2(660f * s, mobile ? 470f * s : 490f);
+        var size = new Vector2(660f * s, mobile ? 390f * s : 420f);
         var popup = Screen(variant, "PauseScreen", size);
         var surface = SurfaceOf(popup);
         Line(surface, "Title", 40f * s, size.X - 60f, 56f * s, "Paused", 44f * s, 800);
@@ -274,7 +274,7 @@ public static class GameInterface
         var size = new Vector2(660f * s, mobile ? 560f * s : 580f);
         var popup = Screen(variant, "WinScreen", size);
         var surface = SurfaceOf(popup);
-        Emblem(surface, 30f * s, 84f * s, PlayIcons.Trophy, Gold);
+        Emblem(surface, 30f * s, 84f * s, MaterialIcon.Star, Gold);
         Line(surface, "Title", 128f * s, size.X - 60f, 56f * s, "Level complete!", 44f * s, 800);
         Line(surface, "Level", 182f * s, size.X - 60f, 34f * s, LevelLine, 22f * s, 400, 0.75f);
         ui.winTimeText = Line(surface, "Time", 222f * s, size.X - 60f, 70f * s, "", 60f * s, 800);

@@ -9,7 +9,6 @@ public static class PlayIcons
     public const string Ghost = "\ue8f4";
     public const string GhostOff = "\ue8f5";
     public const string Gem = "\uead5";
-    public const string Trophy = "\uea65";
     public const string Preview = "\uea3c";
     public const string Leave = "\ue879";
     public const string Failed = "\ue811";

@@ -193,4 +193,24 @@ public sealed class PlayFlowTests : PlaySceneTest
         Step("retry", () => flow.Retry(true));
         Until("the next attempt", () => !player.isCompleted && !flow.hasFinished, maxFrames: 120);
     }
+
+    [Fact]
+    public void LeavingADownloadedLevelReturnsToTheMenu()
+    {
+        OfflineGame.Configure(Host);
+        Korvex.Tests.Gameplay.Player.TestCourse.FillSpeedTable();
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        DataStructures.SerializeLevel(Lane(100), Path.Combine(GlobalManager.DownloadedLevelsPath, "7.level"));
+        Generator.CurrentLevelID = 7;
+        Generator.Engine = LevelSerializationEngine.Lightning;
+        // What the level browser sets as its way back.
+        Generator.OnExit = () => SceneManager.LoadSceneAsync(LucentUIScene.Name);
+        PlayScene.Start(Host, frames: 2);
+        var flow = Assert.IsType<GameEvents>(Entity.FindObjectOfType<Korvex.Player>()!.gameEventsDesktop);
+        AssertThat("the level", flow.showsLoadProblem, p => !p);
+        Step("pause", () => Tap(Key.Escape));
+        Step("leave", () => flow.GetComponent<PlayInterface>()!.pauseScreen!.transform.Find("Surface")!.Find("Leave")!.entity.GetComponent<Button>()!.OnClick());
+        Until("the menu", () => SceneManager.GetActiveScene().name, n => n == LucentUIScene.Name, maxFrames: 30);
+        AssertThat("time", Time.timeScale, s => s == 1f);
+    }
 }
