@@ -21,7 +21,7 @@ run() { # NAME SCRIPT ARGS...
   local cmd=(dotnet run -c Release --no-build --project src/Korvex.Desktop -- --data-dir "$work/data-$name" --no-audio
              --script "$work/$name.txt" --frame-time 0.016667 --width 1600 --height 900 --transparency "$@")
   if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}"; else xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}"; fi > "$work/$name.log" 2>&1
-  grep -E "Completed|Failed|Retry|\[script\]" "$work/$name.log" | sed "s/^/$name: /" || true
+  grep -E "Completed \"|Failed \"|Retry [0-9]+ of" "$work/$name.log" | sed "s/^/$name: /" || true
 }
 
 cat > "$work/play.txt" <<'SCRIPT'
