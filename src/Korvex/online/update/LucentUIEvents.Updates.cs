@@ -124,6 +124,11 @@ public sealed partial class LucentUIEvents : Component
             }
             if (UpdateCancelled)
             {
+                // It finished just as the player said no: an installer nobody asked for is not left lying about.
+                if (download.result == NetRequestResult.Success)
+                {
+                    TryDelete(path);
+                }
                 yield break;
             }
             if (download.result != NetRequestResult.Success)
