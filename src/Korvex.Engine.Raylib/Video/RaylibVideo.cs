@@ -10,15 +10,18 @@ public sealed class RaylibVideo : IRaylibModule
 {
     public int Order => 850;
 
-    public void Initialise(DesktopHost host)
+    public void Initialise(DesktopHost host) => Provide(host.Runtime.GetSystem<VideoSystem>());
+
+    /// <summary>Gives <paramref name="system"/> FFmpeg decoding, or the reason there is none; true when decoding is there.</summary>
+    public static bool Provide(VideoSystem system)
     {
-        var system = host.Runtime.GetSystem<VideoSystem>();
         if (FfmpegNative.Load())
         {
             system.decoderFactory = static path => new FfmpegVideoDecoder(path);
-            return;
+            return true;
         }
         system.unavailableReason = FfmpegNative.Failure
             + " (scripts/setup.sh installs libavcodec59, libavformat59, libswscale6 and libavutil57)";
+        return false;
     }
 }
