@@ -83,17 +83,30 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutDecodingNothingPlaysAndNoEventFires()
+    public void WithoutDecodingNothingPlaysNoEventFiresAndTheLogSaysWhyOnce()
     {
         var p = Player("clip.mp4", looping: false, decoding: false);
+        host.Runtime.GetSystem<VideoSystem>().unavailableReason = "the FFmpeg 5.1 libraries were not found";
         var events = 0;
         p.loopPointReached += _ => events++;
         p.errorReceived += (_, _) => events++;
-        p.Play();
-        host.RunFrames(60);
+        var lines = new List<string>();
+        void Capture(LogLevel _, string line) => lines.Add(line);
+        Log.messageLogged += Capture;
+        try
+        {
+            p.Play();
+            host.RunFrames(60);
+            p.Play();
+        }
+        finally
+        {
+            Log.messageLogged -= Capture;
+        }
         Assert.False(p.isPlaying);
         Assert.Null(p.texture);
         Assert.Equal(0, events);
+        Assert.Equal(["Video is off: the FFmpeg 5.1 libraries were not found."], lines);
     }
 
     [Fact]
