@@ -166,10 +166,29 @@ public sealed partial class Generator : Component
             }
             return level;
         }
-        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (LevelDecodingException e)
+        {
+            // In the player's words; the codec's detail goes to the log for whoever looks into the file.
+            Log.Info($"Decoding {path}: {e.Message}");
+            Problem($"The level file {Path.GetFileName(path)} could not be read: {PlainReason(path, e)}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException)
         {
             Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
             return null;
+        }
+    }
+
+    private static string PlainReason(string path, LevelDecodingException e)
+    {
+        try
+        {
+            return LevelFileCheck.Check(File.ReadAllBytes(path), out _) ?? e.Message;
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
