@@ -62,7 +62,7 @@ public sealed class VideoPlayer : Component
         clock = 0;
         frame = 0;
         lastFrameSeconds = 0;
-        if (!enabled || currentPath is not { } path)
+        if (!isActiveAndEnabled || currentPath is not { } path)
         {
             return;
         }
