@@ -159,6 +159,12 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
+        if (orthographic)
+        {
+            // Parallel rays: every pixel looks straight ahead from its own spot on the near plane.
+            var offset = new Vector3((viewport.X * 2f - 1f) * orthographicSize * aspect, (viewport.Y * 2f - 1f) * orthographicSize, nearClipPlane);
+            return new Ray(transform.position + Vector3.Transform(offset, transform.rotation), transform.forward);
+        }
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
         var dirCam = new Vector3((viewport.X * 2f - 1f) * tan * aspect, (viewport.Y * 2f - 1f) * tan, 1f);
         var rot = transform.rotation;
@@ -171,6 +177,11 @@ public sealed class Camera : Component
     {
         var vx = screen.X / Math.Max(1, pixelWidth);
         var vy = 1f - screen.Y / Math.Max(1, pixelHeight);
+        if (orthographic)
+        {
+            var flat = new Vector3((vx * 2f - 1f) * orthographicSize * aspect, (vy * 2f - 1f) * orthographicSize, screen.Z);
+            return transform.position + Vector3.Transform(flat, transform.rotation);
+        }
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
         var cam = new Vector3((vx * 2f - 1f) * tan * aspect * screen.Z, (vy * 2f - 1f) * tan * screen.Z, screen.Z);
         return transform.position + Vector3.Transform(cam, transform.rotation);
