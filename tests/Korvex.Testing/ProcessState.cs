@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -54,5 +55,11 @@ public static class ProcessState
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
         EnvironmentManager.Instance = null;
+        NavigationController.Instance = null;
+        TooltipObject.Instance = null;
+        Brenmoor.LucentUI.Custom.LucentUIEvents.Instance = null;
+        LucentUIBase.Init();
+        Application.vSync = true;
+        Application.targetFrameRate = -1;
     }
 }

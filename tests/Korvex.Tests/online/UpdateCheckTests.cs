@@ -1,11 +1,13 @@
 using System.Collections;
-using System.Security.Cryptography;
+using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Tests.Net;
 using Korvex.Server;
 using Korvex.Server.Admin;
 using Korvex.Server.Endpoints;
+using Korvex.Tests.UI;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Korvex.Tests.Online;
@@ -219,5 +221,45 @@ public sealed class UpdateCheckTests : IAsyncLifetime
             started.Add(path);
             return true;
         }
+    }
+}
+
+/// <summary>The update's dialog on the real shared message dialog.</summary>
+public sealed class UpdateDialogTests
+{
+    [Fact]
+    public void TheQuestionTurnsIntoAProgressBarWithOnlyCancelLeftAndTheOutcomeHasOneButton()
+    {
+        using var b = new WidgetBench();
+        var popup = WidgetFactory.BlackoutPopup(b.Root);
+        b.Frames(2);
+        var dialog = new BlackoutPopupUpdateDialog(() => popup);
+        var yes = popup.buttonOne!;
+        var no = popup.buttonTwo!;
+        var content = popup.contentText!;
+        var heard = new List<string>();
+        dialog.Ask("Korvex 1.1.0 Available", "<i>Would you like to update Korvex?</i>", () => heard.Add("yes"), () => heard.Add("no"));
+        b.Frames(30);
+        Assert.Equal(State.Shown, popup.currentState);
+        Assert.Equal("Korvex 1.1.0 Available", popup.titleText!.text);
+        b.Click(yes);
+        Assert.Equal(["yes"], heard);
+
+        dialog.ShowProgress(0.42f);
+        Assert.False(yes.entity.activeSelf);
+        Assert.True(no.entity.activeSelf);
+        Assert.StartsWith("<i>Would you like to update Korvex?</i><br><br><b>Downloading the update: 42", content.text);
+        Assert.Equal(8, content.text.Count(c => c == '■') - content.text.Split("<color=")[1].Count(c => c == '■'));
+        b.Click(no);
+        Assert.Equal(["yes", "no"], heard);
+
+        dialog.Tell("Update refused", "The downloaded installer was deleted.", isError: true);
+        b.Frames(30);
+        Assert.True(yes.entity.activeSelf);
+        Assert.False(no.entity.activeSelf);
+        Assert.Equal(popup.errorColour with { a = popup.fullscreenAlpha }, popup.fullscreenTintImage!.color);
+        b.Click(yes);
+        b.Frames(30);
+        Assert.Equal(State.Hidden, popup.currentState);
     }
 }

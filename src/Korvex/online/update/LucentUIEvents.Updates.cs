@@ -1,17 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
+using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 
-namespace Korvex;
+namespace Brenmoor.LucentUI.Custom;
 
 /// <summary>
 /// The menu controller's update check: ask the update server for the latest version of this desktop
 /// system, offer it with its change log, download the installer with its progress shown, and start it
 /// only once it matches the SHA-256 the server published (and the system's signature check passes).
 /// </summary>
-public sealed partial class LucentUIEvents : Component
+public partial class LucentUIEvents : Component
 {
     public const string GameId = "korvex";
 
@@ -21,8 +22,8 @@ public sealed partial class LucentUIEvents : Component
     /// <summary>Set when the player declines; lasts until the program ends.</summary>
     public static bool UpdateCancelled;
 
-    /// <summary>Where the update's question and outcome are shown.</summary>
-    public IUpdateDialog? updateDialog;
+    /// <summary>Where the update's question, progress and outcome are shown: the menu's shared dialog.</summary>
+    public IUpdateDialog? updateDialog = BlackoutPopupUpdateDialog.OfMenu();
 
     public IInstallerPlatform installerPlatform = SystemInstallerPlatform.Instance;
 
