@@ -248,8 +248,9 @@ public sealed class UpdateDialogTests
         dialog.ShowProgress(0.42f);
         Assert.False(yes.entity.activeSelf);
         Assert.True(no.entity.activeSelf);
-        Assert.StartsWith("<i>Would you like to update Korvex?</i><br><br><b>Downloading the update: 42", content.text);
-        Assert.Equal(8, content.text.Count(c => c == '■') - content.text.Split("<color=")[1].Count(c => c == '■'));
+        Assert.StartsWith("<b>Downloading the update</b>", content.text);
+        Assert.Contains("42", content.text);
+        Assert.Equal(8, content.text.Split("<color=")[0].Count(c => c == '■'));
         b.Click(no);
         Assert.Equal(["yes", "no"], heard);
 

@@ -4,13 +4,12 @@ using Brenmoor.LucentUI;
 namespace Korvex;
 
 /// <summary>
-/// The update's dialog on the shared message dialog. While the installer downloads, the question stays up
-/// with a progress bar under the change log and only its second button, which cancels.
+/// The update's dialog on the shared message dialog. While the installer downloads, the question's dialog
+/// shows a progress bar and only its second button, which cancels.
 /// </summary>
 public sealed class BlackoutPopupUpdateDialog(Func<BlackoutPopup?> popup) : IUpdateDialog
 {
     private const int BarCells = 20;
-    private string question = "";
 
     /// <summary>The menu's shared dialog, looked up when needed: the interface manager may come after the menu controller.</summary>
     public static BlackoutPopupUpdateDialog OfMenu() => new(() => LucentUIManager.Instance is { IsAlive: true } m ? m.blackoutPopup : null);
@@ -21,7 +20,6 @@ public sealed class BlackoutPopupUpdateDialog(Func<BlackoutPopup?> popup) : IUpd
         {
             return;
         }
-        question = message;
         p.SetContent(title, message, BlackoutPopupSeverity.Default, BlackoutPopupStyle.YesNo, onYes, onNo);
         p.Show();
     }
@@ -36,10 +34,12 @@ public sealed class BlackoutPopupUpdateDialog(Func<BlackoutPopup?> popup) : IUpd
         p.buttonOne?.entity.SetActive(false);
         if (p.contentText is not null)
         {
+            // The change log has been read by now; the bar takes its place, so the dialog keeps its size.
             var f = Math.Clamp(fraction, 0f, 1f);
             var filled = (int)MathF.Round(f * BarCells);
-            p.contentText.text = question + "<br><br><b>Downloading the update: " + f.ToString("P0", CultureInfo.InvariantCulture) + "</b><br>"
-                + new string('■', filled) + "<color=#FFFFFF40>" + new string('■', BarCells - filled) + "</color>";
+            p.contentText.text = "<b>Downloading the update</b><br><br>"
+                + new string('■', filled) + "<color=#8088A060>" + new string('■', BarCells - filled) + "</color>   "
+                + f.ToString("P0", CultureInfo.InvariantCulture) + "<br><br>No stops the download.";
         }
     }
 
