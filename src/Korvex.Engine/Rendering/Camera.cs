@@ -40,6 +40,7 @@ public sealed class Camera : Component
     /// <summary>Draws without perspective; <see cref="orthographicSize"/> is half the visible height in world units.</summary>
     public bool orthographic;
 
+    /// <summary>Half the visible height in world units of an orthographic camera.</summary>
     public float orthographicSize = 5f;
 
     /// <summary>Width over height when set; otherwise that of the screen.</summary>

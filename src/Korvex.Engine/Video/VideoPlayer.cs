@@ -11,18 +11,25 @@ namespace Korvex.Engine.Video;
 /// </summary>
 public sealed class VideoPlayer : Component
 {
+    /// <summary>Whether <see cref="Play"/> opens the <see cref="clip"/> or the file at <see cref="url"/>.</summary>
     public VideoSource source = VideoSource.VideoClip;
+
+    /// <summary>The built-in clip played when <see cref="source"/> is <see cref="VideoSource.VideoClip"/>.</summary>
     public VideoClip? clip;
 
     /// <summary>The file played when <see cref="source"/> is <see cref="VideoSource.Url"/>.</summary>
     public string url = "";
 
+    /// <summary>Starts playing when the component starts.</summary>
     public bool playOnAwake;
+
+    /// <summary>Goes back to the first picture at the end instead of stopping.</summary>
     public bool isLooping;
 
     /// <summary>The renderer whose material shows the video; the one on this entity when null.</summary>
     public MeshRenderer? targetMaterialRenderer;
 
+    /// <summary>The material's texture property that receives the pictures.</summary>
     public string targetMaterialProperty = "MainTex";
 
     [NonCopied]
