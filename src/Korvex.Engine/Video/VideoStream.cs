@@ -11,6 +11,9 @@ internal sealed class VideoStream : IDisposable
 {
     private const int Slots = 3;
 
+    // Well inside a picture's time on screen (42 ms at 24 a second), with three pictures decoded ahead.
+    private const int RecheckMilliseconds = 4;
+
     private readonly object gate = new();
     private readonly Queue<Item> ready = new();
     private readonly Stack<byte[]> free = new();
@@ -58,10 +61,11 @@ internal sealed class VideoStream : IDisposable
     /// <summary>Gives a picture's buffer back for the worker to fill again.</summary>
     public void Release(byte[] pixels)
     {
+        // No wake-up from here: waking the worker lets the system run it in the frame loop's place,
+        // which cost a loaded machine over a millisecond a picture. The worker looks again on its own.
         lock (gate)
         {
             free.Push(pixels);
-            Monitor.PulseAll(gate);
         }
     }
 
@@ -97,7 +101,7 @@ internal sealed class VideoStream : IDisposable
                 {
                     while (free.Count == 0 && !stopping)
                     {
-                        Monitor.Wait(gate);
+                        Monitor.Wait(gate, RecheckMilliseconds);
                     }
                     if (stopping)
                     {
