@@ -9,6 +9,7 @@ namespace Korvex.Engine.Video;
 public sealed class VideoSystem : EngineSystem
 {
     private readonly List<VideoPlayer> players = [];
+    private readonly List<VideoPlayer> advancing = [];
     private bool reportedUnavailable;
 
     public override int order => 790;
@@ -49,13 +50,17 @@ public sealed class VideoSystem : EngineSystem
             return;
         }
         var dt = Time.unscaledDeltaTime;
-        foreach (var p in players.ToArray())
+        // A player's end-of-video handler may start or stop players; walk a copy that costs no allocation.
+        advancing.Clear();
+        advancing.AddRange(players);
+        foreach (var p in advancing)
         {
             if (p.IsAlive)
             {
                 p.Advance(dt);
             }
         }
+        advancing.Clear();
         players.RemoveAll(static p => !p.IsAlive || !p.isPlaying);
     }
 
