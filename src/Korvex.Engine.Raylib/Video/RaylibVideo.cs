@@ -21,7 +21,7 @@ public sealed class RaylibVideo : IRaylibModule
             return true;
         }
         system.unavailableReason = FfmpegNative.Failure
-            + " (scripts/setup.sh installs libavcodec59, libavformat59, libswscale6 and libavutil57)";
+            + " (scripts/setup.sh installs libavcodec59, libavformat59, libswscale6 and libavutil57); still backgrounds show instead";
         return false;
     }
 }
