@@ -149,6 +149,19 @@ public sealed class UpdateCheckTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFailedDownloadWritesNothingStartsNothingAndSaysSo()
+    {
+        await Release("windows", 31);
+        File.Delete(UpdateEndpoints.InstallerPath(Settings, "windows"));
+        CheckAndSayYes();
+        Assert.Equal("Update failed", dialog.told!.Value.title);
+        Assert.Contains("404", dialog.told.Value.message);
+        Assert.False(File.Exists(GlobalManager.InstallerPathWin));
+        Assert.Empty(system.started);
+        Assert.False(Application.isQuitting);
+    }
+
+    [Fact]
     public async Task AnInstallerFailingTheSystemsSignatureCheckIsDeletedAndNeverStarted()
     {
         await Release("windows", 31);
