@@ -133,42 +133,33 @@ public sealed class UpdateCheckTests : IAsyncLifetime
         Assert.False(Application.isQuitting);
     }
 
-    [Fact]
-    public async Task ATamperedInstallerIsDeletedAndNeverStarted()
+    [Theory]
+    // Someone swaps the served file after the release was published with its digest.
+    [InlineData("tampered", "Update refused", "not the one the update server published")]
+    [InlineData("missing", "Update failed", "404")]
+    [InlineData("unsigned", "Update refused", "it is not signed by Brenmoor")]
+    public async Task AnInstallerThatFailsToArriveOrToCheckOutIsNeverStarted(string fault, string title, string reason)
     {
         await Release("windows", 31);
-        // Someone swaps the served file after the release was published with its digest.
-        await File.WriteAllBytesAsync(UpdateEndpoints.InstallerPath(Settings, "windows"), [0x4d, 0x5a, 0x66, 0x66]);
+        var served = UpdateEndpoints.InstallerPath(Settings, "windows");
+        switch (fault)
+        {
+            case "tampered":
+                await File.WriteAllBytesAsync(served, [0x4d, 0x5a, 0x66, 0x66]);
+                break;
+            case "missing":
+                File.Delete(served);
+                break;
+            default:
+                system.signatureProblem = reason;
+                break;
+        }
         CheckAndSayYes();
-        Assert.Equal("Update refused", dialog.told!.Value.title);
+        Assert.Equal(title, dialog.told!.Value.title);
+        Assert.Contains(reason, dialog.told.Value.message);
         Assert.True(dialog.told.Value.isError);
         Assert.False(File.Exists(GlobalManager.InstallerPathWin));
-        Assert.Empty(system.verified);
-        Assert.Empty(system.started);
-        Assert.False(Application.isQuitting);
-    }
-
-    [Fact]
-    public async Task AFailedDownloadWritesNothingStartsNothingAndSaysSo()
-    {
-        await Release("windows", 31);
-        File.Delete(UpdateEndpoints.InstallerPath(Settings, "windows"));
-        CheckAndSayYes();
-        Assert.Equal("Update failed", dialog.told!.Value.title);
-        Assert.Contains("404", dialog.told.Value.message);
-        Assert.False(File.Exists(GlobalManager.InstallerPathWin));
-        Assert.Empty(system.started);
-        Assert.False(Application.isQuitting);
-    }
-
-    [Fact]
-    public async Task AnInstallerFailingTheSystemsSignatureCheckIsDeletedAndNeverStarted()
-    {
-        await Release("windows", 31);
-        system.signatureProblem = "it is not signed by Brenmoor";
-        CheckAndSayYes();
-        Assert.Contains("it is not signed by Brenmoor", dialog.told!.Value.message);
-        Assert.False(File.Exists(GlobalManager.InstallerPathWin));
+        Assert.Equal(fault == "unsigned" ? 1 : 0, system.verified.Count);
         Assert.Empty(system.started);
         Assert.False(Application.isQuitting);
     }
