@@ -27,8 +27,9 @@ internal sealed class VideoStream : IDisposable
         this.open = open;
         this.path = path;
         this.looping = looping;
-        var worker = new Thread(Run) { IsBackground = true, Name = "Video decoding", Priority = ThreadPriority.BelowNormal };
-        worker.Start();
+        // A pool thread, not a new one: starting a thread waits until it runs, which on a busy machine held
+        // the frame loop for milliseconds at every change of video.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Run(), this, preferLocal: false);
     }
 
     internal enum Kind
