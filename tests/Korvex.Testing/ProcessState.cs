@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -52,6 +53,8 @@ public static class ProcessState
         Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        BackgroundVideoController.Init();
+        LucentUIEvents.UpdateCancelled = false;
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
