@@ -213,4 +213,24 @@ public sealed class PlayFlowTests : PlaySceneTest
         Until("the menu", () => SceneManager.GetActiveScene().name, n => n == LucentUIScene.Name, maxFrames: 30);
         AssertThat("time", Time.timeScale, s => s == 1f);
     }
+
+    [Fact]
+    public void TheLoadingCardFadesWithTheBlurBehindItAndTheBlurComesBackAfterwards()
+    {
+        StartLevel(course: Lane(100));
+        var blur = Engine.Rendering.RenderPipelineSettings.current.blur;
+        var (passes, downsample) = (blur.settings.blurPasses, blur.settings.downsample);
+        var card = Flow.loadScreen!;
+        Seconds(1.4f);
+        AssertThat("the card before its fade", (card.activeSelf, Flow.loadScreenCanvasGroup!.alpha), c => c is (true, 1f));
+        var weakest = int.MaxValue;
+        for (var i = 0; i < 60 && card.activeSelf; i++)
+        {
+            Frames(1);
+            weakest = Math.Min(weakest, blur.settings.blurPasses * 10 + blur.settings.downsample);
+        }
+        AssertThat("the card after its fade", card.activeSelf, on => !on);
+        AssertThat("the weakest blur seen (passes, downsample)", weakest, w => w < passes * 10 + downsample);
+        AssertThat("the blur afterwards", (blur.settings.blurPasses, blur.settings.downsample), b => b == (passes, downsample));
+    }
 }
