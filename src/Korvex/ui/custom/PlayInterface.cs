@@ -110,7 +110,14 @@ public sealed class PlayInterface : Component
         {
             pauseProgressText.text = PersonalBests.FormatProgress(gameEvents.Progress) + " of the way";
         }
-        pauseScreen?.Show();
+        Present(pauseScreen);
+    }
+
+    // The button clicked last (the pause button, say) keeps the focus and would take the Enter meant for the screen.
+    private static void Present(Popup? screen)
+    {
+        EventSystem.current.SetSelectedGameObject(null);
+        screen?.Show();
     }
 
     private void ShowWin()
@@ -134,7 +141,7 @@ public sealed class PlayInterface : Component
                 _ => "",
             };
         }
-        winScreen?.Show();
+        Present(winScreen);
     }
 
     private void ShowFail()
@@ -152,7 +159,7 @@ public sealed class PlayInterface : Component
         {
             failBestText.text = gameEvents.IsPreview ? "" : "Best: " + PersonalBests.FormatProgress(a.after.bestProgress);
         }
-        failScreen?.Show();
+        Present(failScreen);
     }
 
     private void HideAll()

@@ -233,4 +233,17 @@ public sealed class PlayFlowTests : PlaySceneTest
         AssertThat("the weakest blur seen (passes, downsample)", weakest, w => w < passes * 10 + downsample);
         AssertThat("the blur afterwards", (blur.settings.blurPasses, blur.settings.downsample), b => b == (passes, downsample));
     }
+
+    [Fact]
+    public void ThePauseButtonPausesAndEnterThenResumes()
+    {
+        StartLevel(course: Lane(100));
+        Seconds(2.5f);
+        // The button's centre on a 1920×1080 screen: top right, clear of the edges.
+        Step("click the pause button", () => Host.Click(new System.Numerics.Vector2(1856f, 56f)));
+        AssertThat("paused", Flow.isPaused, p => p);
+        Frames(20);
+        Step("Enter", () => Tap(Key.Enter));
+        AssertThat("paused", Flow.isPaused, p => !p);
+    }
 }
