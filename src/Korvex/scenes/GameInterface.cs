@@ -271,17 +271,9 @@ public static class GameInterface
 
     private static void BuildWinScreen(Transform variant, float s, bool mobile, GameEvents events, PlayInterface ui)
     {
-        var size = new Vector2(660f * s, mobile ? 560f * s : 580f);
-        var popup = Screen(variant, "WinScreen", size);
-        var surface = SurfaceOf(popup);
-        Emblem(surface, 30f * s, 84f * s, MaterialIcon.Star, Gold);
-        Line(surface, "Title", 128f * s, size.X - 60f, 56f * s, "Level complete!", 44f * s, 800);
-        Line(surface, "Level", 182f * s, size.X - 60f, 34f * s, LevelLine, 22f * s, 400, 0.75f);
-        ui.winTimeText = Line(surface, "Time", 222f * s, size.X - 60f, 70f * s, "", 60f * s, 800);
-        ui.winBestText = Line(surface, "Best", 298f * s, size.X - 60f, 38f * s, "", 26f * s, 600, 0.85f);
-        events.gemTextWin = Line(surface, "Gems", 344f * s, size.X - 60f, 34f * s, "", 22f * s, 500, 0.7f);
-        var w = 260f * s;
-        var half = w / 2f + 8f * s;
+        var (popup, surface, time, best, gems) = ResultScreen(variant, "WinScreen", s, mobile, MaterialIcon.Star, Gold, "Level complete!", 70f, 60f);
+        (ui.winTimeText, ui.winBestText, events.gemTextWin) = (time, best, gems);
+        var (w, half) = ButtonPair(s);
         ScreenButton(surface, "Retry", -half, w, s, "Play again", PlayIcons.Replay, primary: false, () => events.Retry(true));
         ui.winDefault = ScreenButton(surface, "Continue", half, w, s, "Continue", MaterialIcon.ChevronRight, primary: true, events.GoBack);
         KeyHints(surface, mobile, "<b>Enter</b> continue     <b>R</b> play again     <b>Esc</b> leave");
@@ -290,22 +282,36 @@ public static class GameInterface
 
     private static void BuildFailScreen(Transform variant, float s, bool mobile, GameEvents events, PlayInterface ui)
     {
-        var size = new Vector2(660f * s, mobile ? 500f * s : 520f);
-        var popup = Screen(variant, "FailScreen", size);
-        var surface = SurfaceOf(popup);
-        Emblem(surface, 30f * s, 84f * s, PlayIcons.Failed, FailRed);
-        Line(surface, "Title", 128f * s, size.X - 60f, 56f * s, "Level failed", 44f * s, 800);
-        Line(surface, "Level", 182f * s, size.X - 60f, 34f * s, LevelLine, 22f * s, 400, 0.75f);
-        ui.failProgressText = Line(surface, "Progress", 222f * s, size.X - 60f, 50f * s, "", 36f * s, 800);
-        ui.failBestText = Line(surface, "Best", 274f * s, size.X - 60f, 36f * s, "", 24f * s, 600, 0.8f);
-        events.gemTextFail = Line(surface, "Gems", 314f * s, size.X - 60f, 34f * s, "", 22f * s, 500, 0.7f);
-        var w = 260f * s;
-        var half = w / 2f + 8f * s;
+        var (popup, surface, progress, best, gems) = ResultScreen(variant, "FailScreen", s, mobile, PlayIcons.Failed, FailRed, "Level failed", 50f, 36f);
+        (ui.failProgressText, ui.failBestText, events.gemTextFail) = (progress, best, gems);
+        var (w, half) = ButtonPair(s);
         ScreenButton(surface, "Leave", -half, w, s, "Leave", PlayIcons.Leave, primary: false, events.GoBack);
         ui.failDefault = ScreenButton(surface, "Retry", half, w, s, "Retry", PlayIcons.Replay, primary: true, () => events.Retry(false));
         KeyHints(surface, mobile, "<b>Enter</b> or <b>R</b> retry     <b>Esc</b> leave");
         ui.failScreen = popup;
     }
+
+    /// <summary>
+    /// A result screen: its emblem, title and level line, then the headline (time or progress), the best line and
+    /// the gem line, each filled when the attempt ends; the buttons go along the bottom.
+    /// </summary>
+    private static (Popup popup, Transform surface, Text headline, Text best, Text gems) ResultScreen(Transform variant, string name, float s, bool mobile,
+        string glyph, Color colour, string title, float headlineHeight, float headlineSize)
+    {
+        var width = 660f * s;
+        var popup = Screen(variant, name, new Vector2(width, (mobile ? 440f * s : 460f) + headlineHeight * s));
+        var surface = SurfaceOf(popup);
+        Emblem(surface, 30f * s, 84f * s, glyph, colour);
+        Line(surface, "Title", 128f * s, width - 60f, 56f * s, title, 44f * s, 800);
+        Line(surface, "Level", 182f * s, width - 60f, 34f * s, LevelLine, 22f * s, 400, 0.75f);
+        var headline = Line(surface, "Headline", 222f * s, width - 60f, headlineHeight * s, "", headlineSize * s, 800);
+        var bestAt = 228f + headlineHeight;
+        var best = Line(surface, "Best", bestAt * s, width - 60f, 38f * s, "", 25f * s, 600, 0.85f);
+        var gems = Line(surface, "Gems", (bestAt + 44f) * s, width - 60f, 34f * s, "", 22f * s, 500, 0.7f);
+        return (popup, surface, headline, best, gems);
+    }
+
+    private static (float width, float half) ButtonPair(float s) => (260f * s, 130f * s + 8f * s);
 
     // ----- the loading card -----
 
