@@ -41,6 +41,7 @@ public sealed class PlayFlowTests : PlaySceneTest
         StartLevel(course: SpikedLane(), loggedIn: signedIn);
         Until("the death on the spikes", () => Player.isDead);
         AssertThat("the fail screen's gem line", Flow.gemTextFail!.text, t => t == line);
+        AssertThat("the haptics", Host.Runtime.GetSystem<HapticsSystem>().requests, r => r.Count > 0 && r[^1] == HapticPattern.Failure);
         StartLevel(course: Lane(100), startAt: 80f, loggedIn: signedIn);
         Until("the finish", () => Flow.hasFinished);
         AssertThat("the win screen's gem line", Flow.gemTextWin!.text, t => t == line);
