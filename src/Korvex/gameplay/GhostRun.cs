@@ -110,12 +110,15 @@ public sealed class GhostRun : Component
         return Vector3.Lerp(route[i], route[i + 1], at - i);
     }
 
-    /// <summary>The ghost's look: the player's body, in a pale glass that never casts a shadow.</summary>
-    public static Entity CreateBody(Mesh mesh)
+    /// <summary>The ghost's look: a body of the player's size in a pale blue glass that never casts a shadow.</summary>
+    public static Entity CreateBody()
     {
         var e = new Entity("Ghost");
-        e.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var material = new Material(Shader.LitTransparent, "Ghost") { color = new Color(0.7f, 0.95f, 1.8f, 0.5f) };
+        var b = new MeshBuilder();
+        // Its own colours, not the player's: the body's orange through a blue glass reads as mud.
+        b.Box(new Vector3(-0.4f), new Vector3(0.4f), new Color(1.5f, 1.8f, 2.2f), new Color(0.55f, 0.85f, 1.6f));
+        e.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Ghost");
+        var material = new Material(Shader.LitTransparent, "Ghost") { color = new Color(1f, 1f, 1f, 0.5f) };
         material.SetFloat("Opacity", 0.5f);
         var renderer = e.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material;

@@ -109,7 +109,7 @@ public static class GameScene
         var ghost = ghostEntity.AddComponent<GhostRun>();
         ghost.player = controller;
         ghost.sampleGap = TrackerRecordGap;
-        ghost.ghostBody = GhostRun.CreateBody(GameTemplates.PlayerMesh());
+        ghost.ghostBody = GhostRun.CreateBody();
         ghostEntity.SetActive(true);
         return (tracker, ghost);
     }
