@@ -45,14 +45,13 @@ cat > "$work/problem.txt" <<'SCRIPT'
 2.7  quit
 SCRIPT
 
+# Each run plays on game time (--frame-time), so running them side by side changes nothing but the wait.
 run desktop-light "$work/play.txt" --play "$work/daybreak-demo.level" &
 run mobile-dark "$work/play.txt" --play "$work/midnight-demo.level" --phone-ui --dark-theme &
-wait
 run desktop-dark "$work/play.txt" --play "$work/midnight-demo.level" --dark-theme &
 run mobile-light "$work/play.txt" --play "$work/daybreak-demo.level" --phone-ui &
-wait
 # Without a level to play the scene looks for a downloaded level that is not there.
-run desktop-light "$work/problem.txt" --scene Game &
-run mobile-dark "$work/problem.txt" --scene Game --phone-ui --dark-theme &
+run desktop-problem "$work/problem.txt" --scene Game &
+run mobile-problem "$work/problem.txt" --scene Game --phone-ui --dark-theme &
 wait
 echo "play-flow shots: $out"
