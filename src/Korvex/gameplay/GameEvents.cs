@@ -119,7 +119,9 @@ public sealed partial class GameEvents : Component, IPlayFlow
         ? 0f
         : ProgressAt(player.transform.position.Z, length);
 
-    public static float ProgressAt(float z, float length) => (Math.Clamp(z, -70f, MathF.Max(-70f, length)) + 50f) / (length + 50f);
+    /// <summary>The progress formula; a hand-made file with a negative length gets 0 rather than a bar of NaN.</summary>
+    public static float ProgressAt(float z, float length)
+        => length + 50f <= 0f ? 0f : (Math.Clamp(z, -70f, MathF.Max(-70f, length)) + 50f) / (length + 50f);
 
     private void UpdateProgressBars()
     {

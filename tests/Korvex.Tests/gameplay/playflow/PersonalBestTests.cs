@@ -116,4 +116,19 @@ public sealed class PersonalBestTests : PlaySceneTest
         Step("switch the ghost off", () => Preferences.SetInt(GhostRun.PreferenceKey, 0));
         AssertThat("the ghost", ghost.ghostBody.activeSelf, on => !on);
     }
+
+    [Theory]
+    [InlineData(-50f, 100f, 0f)]
+    [InlineData(100f, 100f, 1f)]
+    [InlineData(-100f, 100f, -0.1333f)]
+    [InlineData(25f, 100f, 0.5f)]
+    [InlineData(10f, -50f, 0f)]
+    public void ProgressRunsFromTheStartLineToTheEndOfTheLane(float z, float length, float expected)
+        => Assert.Equal(expected, GameEvents.ProgressAt(z, length), 3);
+
+    [Theory]
+    [InlineData(0f, "0:00.00")]
+    [InlineData(62.456f, "1:02.46")]
+    [InlineData(599.999f, "10:00.00")]
+    public void TimesReadAsMinutesSecondsAndHundredths(float seconds, string shown) => Assert.Equal(shown, PersonalBests.FormatTime(seconds));
 }
