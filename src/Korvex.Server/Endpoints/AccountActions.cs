@@ -162,8 +162,9 @@ public static class AccountActions
         {
             var pending = ctx.Passwords.Create(fresh, user.Password.ClientSalt);
             var payload = string.Join('|', pending.ClientSalt, pending.ServerSalt, pending.Hash, pending.Iterations.ToString(CultureInfo.InvariantCulture));
+            // Each request gets a link of its own; an earlier pending link stays as it was, since anyone may
+            // send this request and must not be able to cancel or replace the owner's.
             var token = Tokens.New();
-            await ctx.Store.RemoveEmailTokensAsync(user.Id, ResetKind);
             await ctx.Store.AddEmailTokenAsync(Tokens.Hash(token), new EmailTokenRecord(user.Id, ResetKind, payload, ctx.Now + (long)ResetLinkLifetime.TotalMilliseconds));
             ctx.Mail.Enqueue(user.Email, "Confirm your new Korvex password",
                 $"Hello {user.Username},\n\nFollow this link to confirm the new password you chose in the game:\n\n" +
@@ -187,6 +188,8 @@ public static class AccountActions
         }
         var parts = t.Payload.Split('|');
         await ctx.Store.SetPasswordAsync(t.UserId, new PasswordRecord(parts[0], parts[1], parts[2], int.Parse(parts[3], CultureInfo.InvariantCulture)));
+        // The other pending links were made for the old password; following one later must not undo this one.
+        await ctx.Store.RemoveEmailTokensAsync(t.UserId, ResetKind);
         await ctx.Store.RevokeSessionsAsync(t.UserId, null);
         return true;
     }

@@ -38,7 +38,7 @@ public interface IKorvexStore : IAsyncDisposable
     /// <summary>Removes the token and returns it, so a link works exactly once.</summary>
     Task<EmailTokenRecord?> TakeEmailTokenAsync(string tokenHash);
 
-    /// <summary>Removes the user's unused tokens of a kind (an older reset link stops working when a newer one is sent).</summary>
+    /// <summary>Removes the user's unused tokens of a kind (once a reset is confirmed, the other pending links stop working).</summary>
     Task RemoveEmailTokensAsync(long userId, string kind);
 
     Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now);

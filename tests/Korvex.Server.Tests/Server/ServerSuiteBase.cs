@@ -43,25 +43,33 @@ public sealed class RunningServer(EmbeddedServer server, ServerSettings settings
     }
 
     /// <summary>Waits for a mail to the address to land in the outbox and returns its text.</summary>
-    public async Task<string> MailToAsync(string email, string subjectPart)
+    public async Task<string> MailToAsync(string email, string subjectPart) => (await MailsToAsync(email, subjectPart, 1))[0];
+
+    /// <summary>Waits until at least <paramref name="count"/> such mails have arrived; returns them oldest first.</summary>
+    public async Task<IReadOnlyList<string>> MailsToAsync(string email, string subjectPart, int count)
     {
         var folder = Path.Combine(Settings.DataFolder, "outbox");
         for (var i = 0; i < 200; i++)
         {
+            var found = new List<string>();
             if (Directory.Exists(folder))
             {
-                foreach (var f in Directory.GetFiles(folder, "*.eml"))
+                foreach (var f in Directory.GetFiles(folder, "*.eml").Order(StringComparer.Ordinal))
                 {
                     var text = await File.ReadAllTextAsync(f);
                     if (text.Contains(email, StringComparison.OrdinalIgnoreCase) && text.Contains(subjectPart, StringComparison.Ordinal))
                     {
-                        return text;
+                        found.Add(text);
                     }
                 }
             }
+            if (found.Count >= count)
+            {
+                return found;
+            }
             await Task.Delay(25);
         }
-        throw new InvalidOperationException($"No mail \"{subjectPart}\" to {email} arrived.");
+        throw new InvalidOperationException($"Fewer than {count} mails \"{subjectPart}\" to {email} arrived.");
     }
 
     public static string LinkIn(string mail, string path) =>
