@@ -67,12 +67,7 @@ public sealed class ServerSettings
         s.Smtp.Password = NullIfBlank(config["Smtp:Password"]);
         s.Smtp.From = config["Smtp:From"] ?? s.Smtp.From;
         s.Smtp.Security = config["Smtp:Security"] ?? s.Smtp.Security;
-        var r = s.RateLimits;
-        r.SignInPerAccount = config.GetValue("RateLimits:SignInPerAccount", r.SignInPerAccount);
-        r.SignInPerClient = config.GetValue("RateLimits:SignInPerClient", r.SignInPerClient);
-        r.ResetPerAccount = config.GetValue("RateLimits:ResetPerAccount", r.ResetPerAccount);
-        r.ResetPerClient = config.GetValue("RateLimits:ResetPerClient", r.ResetPerClient);
-        r.SignUpPerClient = config.GetValue("RateLimits:SignUpPerClient", r.SignUpPerClient);
+        s.RateLimits.Read(config);
         return s;
     }
 
@@ -112,12 +107,62 @@ public sealed class SmtpSettings
     public string Security { get; set; } = "starttls";
 }
 
-/// <summary>Attempts allowed per window; a window is 15 minutes for sign-in and an hour for resets and sign-ups.</summary>
+/// <summary>Attempts allowed before a key must wait, and the times involved.</summary>
 public sealed class RateLimitSettings
 {
+    /// <summary>Failed sign-ins allowed per account from clients that have never signed in to it, before they wait.</summary>
     public int SignInPerAccount { get; set; } = 10;
+
+    /// <summary>Failed sign-ins allowed per account and client together, before that client waits.</summary>
+    public int SignInPerAccountAndClient { get; set; } = 5;
+
+    /// <summary>Failed sign-ins per client to accounts it has never signed in to, per <see cref="SignInWindow"/>.</summary>
     public int SignInPerClient { get; set; } = 100;
+
+    /// <summary>The first wait once the free failures are used up; each further failure doubles it.</summary>
+    public TimeSpan FirstDelay { get; set; } = TimeSpan.FromMinutes(1);
+
+    public TimeSpan MaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failures are forgotten this long after the last one.</summary>
+    public TimeSpan ForgetAfter { get; set; } = TimeSpan.FromDays(1);
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a client that signed in to an account stays exempt from other clients' failures on it.</summary>
+    public TimeSpan KnownClientLifetime { get; set; } = TimeSpan.FromDays(180);
+
+    /// <summary>Reset requests per address and client together, per <see cref="MailWindow"/>.</summary>
     public int ResetPerAccount { get; set; } = 5;
+
+    /// <summary>Reset requests per client, whatever the address, per <see cref="MailWindow"/>.</summary>
     public int ResetPerClient { get; set; } = 20;
+
+    /// <summary>Verification mails an account may ask for again, per <see cref="MailWindow"/>.</summary>
+    public int VerifyMailPerAccount { get; set; } = 3;
+
+    public TimeSpan MailWindow { get; set; } = TimeSpan.FromHours(1);
+
     public int SignUpPerClient { get; set; } = 20;
+
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    internal void Read(IConfiguration config)
+    {
+        const string p = "RateLimits:";
+        SignInPerAccount = config.GetValue(p + nameof(SignInPerAccount), SignInPerAccount);
+        SignInPerAccountAndClient = config.GetValue(p + nameof(SignInPerAccountAndClient), SignInPerAccountAndClient);
+        SignInPerClient = config.GetValue(p + nameof(SignInPerClient), SignInPerClient);
+        FirstDelay = config.GetValue(p + nameof(FirstDelay), FirstDelay);
+        MaxDelay = config.GetValue(p + nameof(MaxDelay), MaxDelay);
+        ForgetAfter = config.GetValue(p + nameof(ForgetAfter), ForgetAfter);
+        SignInWindow = config.GetValue(p + nameof(SignInWindow), SignInWindow);
+        KnownClientLifetime = config.GetValue(p + nameof(KnownClientLifetime), KnownClientLifetime);
+        ResetPerAccount = config.GetValue(p + nameof(ResetPerAccount), ResetPerAccount);
+        ResetPerClient = config.GetValue(p + nameof(ResetPerClient), ResetPerClient);
+        VerifyMailPerAccount = config.GetValue(p + nameof(VerifyMailPerAccount), VerifyMailPerAccount);
+        MailWindow = config.GetValue(p + nameof(MailWindow), MailWindow);
+        SignUpPerClient = config.GetValue(p + nameof(SignUpPerClient), SignUpPerClient);
+        SignUpWindow = config.GetValue(p + nameof(SignUpWindow), SignUpWindow);
+    }
 }

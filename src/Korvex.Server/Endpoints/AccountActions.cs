@@ -12,13 +12,10 @@ public static class AccountActions
     public const string VerifyKind = "verify";
     public const string ResetKind = "reset";
 
-    private static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(15);
-    private static readonly TimeSpan HourWindow = TimeSpan.FromHours(1);
     private static readonly TimeSpan VerifyLinkLifetime = TimeSpan.FromDays(7);
     private static readonly TimeSpan ResetLinkLifetime = TimeSpan.FromHours(1);
 
     private const string WrongCredentials = "Wrong email or password.";
-    private const string SlowDown = "Too many attempts. Please wait a few minutes and try again.";
 
     public static async Task<string> CreateAccountAsync(ServerContext ctx, CommandRequest r)
     {
@@ -31,9 +28,10 @@ public static class AccountActions
         {
             throw new CommandError(ServerStatus.BadField, problem);
         }
-        if (!ctx.Limiter.TryAcquire("signup-client:" + r.ClientAddress, ctx.Settings.RateLimits.SignUpPerClient, HourWindow))
+        var limits = ctx.Settings.RateLimits;
+        if (await ctx.Limiter.TakeAsync(("signup-client:" + r.ClientAddress, new WindowRule(limits.SignUpPerClient, limits.SignUpWindow))) is { } wait)
         {
-            throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
+            throw CommandError.TooManyRequests(wait);
         }
         var (outcome, id) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: false));
         switch (outcome)
@@ -53,13 +51,9 @@ public static class AccountActions
 
     public static async Task<string> LoginStageOneAsync(ServerContext ctx, CommandRequest r)
     {
+        // Not rate-limited: it cannot fail, tells nothing about the account, and counting it let anyone
+        // lock an owner out by asking for the address.
         var email = RequireEmail(r);
-        var limits = ctx.Settings.RateLimits;
-        if (!ctx.Limiter.TryAcquire("signin-client:" + r.ClientAddress, limits.SignInPerClient, SignInWindow)
-            || !ctx.Limiter.TryAcquire("signin-email:" + email.ToLowerInvariant(), limits.SignInPerAccount, SignInWindow))
-        {
-            throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
-        }
         var user = await ctx.Store.FindUserByEmailAsync(email);
         if (user is not null)
         {
@@ -78,19 +72,14 @@ public static class AccountActions
     {
         var userId = r.RequiredNumber("userid", 1);
         var hash = RequireHash(r, "hash");
-        var limits = ctx.Settings.RateLimits;
-        var accountKey = "signin-account:" + userId.ToString(CultureInfo.InvariantCulture);
-        if (!ctx.Limiter.TryAcquire("signin-client:" + r.ClientAddress, limits.SignInPerClient, SignInWindow)
-            || ctx.Limiter.IsExhausted(accountKey, limits.SignInPerAccount, SignInWindow))
-        {
-            throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
-        }
+        var guard = await SignInGuard.ForAsync(ctx, userId, r.ClientAddress, r.BearerToken);
+        await guard.BeginAsync();
         var user = await ctx.Store.FindUserByIdAsync(userId);
         if (user is null || !PasswordHasher.Verify(user.Password, hash))
         {
-            ctx.Limiter.TryAcquire(accountKey, limits.SignInPerAccount, SignInWindow);
             throw new CommandError(ServerStatus.NotAllowed, WrongCredentials);
         }
+        await guard.SucceededAsync();
         var token = await Sessions.IssueAsync(ctx, user.Id);
         return $"{user.Username}|{ServerContext.FormatTime(user.CreatedAt)}|{(user.Verified ? "1" : "0")}|{token}";
     }
@@ -120,17 +109,14 @@ public static class AccountActions
         var freshSalt = r.Required("newsalt", 64);
         RequireSalt(freshSalt);
         await Sessions.RequireAsync(ctx, r.BearerToken, userId);
-        var accountKey = "signin-account:" + userId.ToString(CultureInfo.InvariantCulture);
-        if (ctx.Limiter.IsExhausted(accountKey, ctx.Settings.RateLimits.SignInPerAccount, SignInWindow))
-        {
-            throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
-        }
+        var guard = await SignInGuard.ForAsync(ctx, userId, r.ClientAddress, r.BearerToken);
+        await guard.BeginAsync();
         var user = await ctx.Store.FindUserByIdAsync(userId) ?? throw new CommandError(ServerStatus.NotFound, "This account no longer exists.");
         if (!PasswordHasher.Verify(user.Password, current))
         {
-            ctx.Limiter.TryAcquire(accountKey, ctx.Settings.RateLimits.SignInPerAccount, SignInWindow);
             throw new CommandError(ServerStatus.NotAllowed, "Your current password is not correct.");
         }
+        await guard.SucceededAsync();
         await ctx.Store.SetPasswordAsync(userId, ctx.Passwords.Create(fresh, freshSalt));
         // Everyone else who knew the old password is signed out; the device that changed it stays signed in.
         await ctx.Store.RevokeSessionsAsync(userId, Tokens.Hash(r.BearerToken!));
@@ -140,7 +126,7 @@ public static class AccountActions
     public static async Task<string> SendResetEmailAsync(ServerContext ctx, CommandRequest r)
     {
         var email = RequireEmail(r);
-        LimitReset(ctx, r, email);
+        await LimitResetAsync(ctx, r, email);
         var user = await ctx.Store.FindUserByEmailAsync(email);
         if (user is not null)
         {
@@ -156,7 +142,7 @@ public static class AccountActions
     {
         var email = RequireEmail(r);
         var fresh = RequireHash(r, "newhash");
-        LimitReset(ctx, r, email);
+        await LimitResetAsync(ctx, r, email);
         var user = await ctx.Store.FindUserByEmailAsync(email);
         if (user is not null)
         {
@@ -208,13 +194,18 @@ public static class AccountActions
         return await ctx.Store.SetVerifiedAsync(t.UserId, true);
     }
 
-    private static void LimitReset(ServerContext ctx, CommandRequest r, string email)
+    /// <summary>
+    /// Counted per address and client together, and per client: a stranger's requests use up only the
+    /// stranger's allowance, never the owner's.
+    /// </summary>
+    private static async Task LimitResetAsync(ServerContext ctx, CommandRequest r, string email)
     {
         var limits = ctx.Settings.RateLimits;
-        if (!ctx.Limiter.TryAcquire("reset-client:" + r.ClientAddress, limits.ResetPerClient, HourWindow)
-            || !ctx.Limiter.TryAcquire("reset-email:" + email.ToLowerInvariant(), limits.ResetPerAccount, HourWindow))
+        if (await ctx.Limiter.TakeAsync(
+                ($"reset:{email.Trim().ToLowerInvariant()}:{r.ClientAddress}", new WindowRule(limits.ResetPerAccount, limits.MailWindow)),
+                ("reset-client:" + r.ClientAddress, new WindowRule(limits.ResetPerClient, limits.MailWindow))) is { } wait)
         {
-            throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
+            throw CommandError.TooManyRequests(wait);
         }
     }
 

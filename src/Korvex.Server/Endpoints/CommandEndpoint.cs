@@ -74,6 +74,10 @@ public static class CommandEndpoint
         catch (CommandError e)
         {
             reply = e.Status + ":" + e.Message;
+            if (e.RetryAfter is { } wait)
+            {
+                http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

@@ -32,6 +32,20 @@ public interface IKorvexStore : IAsyncDisposable
     /// <summary>Ends every session of the user except the one given.</summary>
     Task RevokeSessionsAsync(long userId, string? exceptTokenHash);
 
+    Task<AttemptRecord?> FindAttemptAsync(string name);
+
+    /// <summary>
+    /// Replaces the record of a rate-limit key only if it still is <paramref name="expected"/> (null: no
+    /// record), so instances sharing the database never lose each other's counts. A null
+    /// <paramref name="next"/> removes the record. False when another request changed it first.
+    /// </summary>
+    Task<bool> ReplaceAttemptAsync(string name, AttemptRecord? expected, AttemptRecord? next);
+
+    /// <summary>True when the client signed in to the account at or after <paramref name="since"/>.</summary>
+    Task<bool> IsKnownClientAsync(long userId, string client, long since);
+
+    Task RememberClientAsync(long userId, string client, long now);
+
     Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token);
     Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash);
 

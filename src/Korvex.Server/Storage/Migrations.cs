@@ -97,5 +97,19 @@ internal static class Migrations
             value TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE attempts (
+            name TEXT PRIMARY KEY,
+            tries BIGINT NOT NULL,
+            first_at BIGINT NOT NULL,
+            last_at BIGINT NOT NULL
+        );
+        CREATE TABLE known_clients (
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            client TEXT NOT NULL,
+            last_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, client)
+        );
+        """,
     ];
 }

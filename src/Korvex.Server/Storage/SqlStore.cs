@@ -219,6 +219,36 @@ public abstract class SqlStore : IKorvexStore
         "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @t",
         ("@u", userId), ("@t", exceptTokenHash ?? ""));
 
+    // ----- rate limits -----
+
+    public async Task<AttemptRecord?> FindAttemptAsync(string name) =>
+        (await QueryAsync("SELECT tries, first_at, last_at FROM attempts WHERE name = @n",
+            r => new AttemptRecord(L(r, 0), L(r, 1), L(r, 2)), ("@n", name))).FirstOrDefault();
+
+    public async Task<bool> ReplaceAttemptAsync(string name, AttemptRecord? expected, AttemptRecord? next)
+    {
+        if (expected is null)
+        {
+            return next is null || await WriteAsync(
+                "INSERT INTO attempts (name, tries, first_at, last_at) VALUES (@n, @t, @f, @l) ON CONFLICT (name) DO NOTHING",
+                ("@n", name), ("@t", next.Tries), ("@f", next.FirstAt), ("@l", next.LastAt)) == 1;
+        }
+        const string same = "name = @n AND tries = @ot AND first_at = @of AND last_at = @ol";
+        (string, object?)[] was = [("@n", name), ("@ot", expected.Tries), ("@of", expected.FirstAt), ("@ol", expected.LastAt)];
+        return next is null
+            ? await WriteAsync("DELETE FROM attempts WHERE " + same, was) == 1
+            : await WriteAsync("UPDATE attempts SET tries = @t, first_at = @f, last_at = @l WHERE " + same,
+                [.. was, ("@t", next.Tries), ("@f", next.FirstAt), ("@l", next.LastAt)]) == 1;
+    }
+
+    public async Task<bool> IsKnownClientAsync(long userId, string client, long since) =>
+        await ScalarAsync("SELECT 1 FROM known_clients WHERE user_id = @u AND client = @c AND last_at >= @s",
+            ("@u", userId), ("@c", client), ("@s", since)) is not null;
+
+    public Task RememberClientAsync(long userId, string client, long now) => WriteAsync(
+        "INSERT INTO known_clients (user_id, client, last_at) VALUES (@u, @c, @n) ON CONFLICT (user_id, client) DO UPDATE SET last_at = excluded.last_at",
+        ("@u", userId), ("@c", client), ("@n", now));
+
     // ----- e-mail links -----
 
     public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t) => WriteAsync(

@@ -47,3 +47,6 @@ public sealed record LeaderboardRow(long UserId, long GamesPlayed, long GamesWon
 public sealed record NewsRecord(long Id, long PostedAt, string Kind, string Title, string Text);
 
 public sealed record VideoRecord(long Id, string FileName, long AddedAt);
+
+/// <summary>The attempts counted under one rate-limit key: how many, and when the first and the last were.</summary>
+public sealed record AttemptRecord(long Tries, long FirstAt, long LastAt);

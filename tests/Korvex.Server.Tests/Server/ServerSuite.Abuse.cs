@@ -39,3 +39,89 @@ public abstract partial class ServerSuite
         await SignInAsync(server.NewClient(), a.Email, ownersHash);
     }
 }
+
+public abstract partial class ServerSuite
+{
+    protected static async Task<(string Status, string Body, string? RetryAfter)> SignInStepAsync(GameClient client, long userId, string hash)
+    {
+        var fields = client.Fields("loginstagetwo", "userid,hash", ("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("hash", hash));
+        using var response = await client.Http.PostAsync("/server.php", new FormUrlEncodedContent(fields));
+        var (status, body) = GameClient.Parse((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        return (status, body, response.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
+    }
+
+    protected static void AssertWait(string seconds, string message, (string Status, string Body, string? RetryAfter) reply)
+    {
+        Assert.Equal("-5", reply.Status);
+        Assert.Equal(seconds, reply.RetryAfter);
+        Assert.Equal("Too many attempts. Try again in " + message + ".", reply.Body);
+    }
+
+    protected static readonly string WrongHash = GameClient.DeriveHash("Wrong123", new byte[20]);
+
+    protected static void Limits(ServerSettings s)
+    {
+        s.RateLimits.SignInPerAccountAndClient = 2;
+        s.RateLimits.SignInPerAccount = 3;
+        s.RateLimits.ResetPerAccount = 2;
+    }
+
+    [SkippableFact]
+    public async Task Strangers_cannot_lock_an_owner_out_and_a_guesser_waits_longer_each_time()
+    {
+        var clock = new ManualClock();
+        await using var server = await StartAsync(Limits, clock: clock);
+        var owner = await SignUpAsync(server);
+        var stranger = server.NewClient("127.0.0.2");
+
+        // Asking for the salt is free: it cannot fail.
+        for (var i = 0; i < 25; i++)
+        {
+            Assert.Equal("0", (await stranger.SendAsync("loginstageone", "email", ("email", owner.Email))).Status);
+        }
+        Assert.Equal("-4", (await SignInStepAsync(stranger, owner.Id, WrongHash)).Status);
+        Assert.Equal("-4", (await SignInStepAsync(stranger, owner.Id, WrongHash)).Status);
+        AssertWait("60", "1 minute", await SignInStepAsync(stranger, owner.Id, WrongHash));
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("-4", (await SignInStepAsync(stranger, owner.Id, WrongHash)).Status);
+        AssertWait("120", "2 minutes", await SignInStepAsync(stranger, owner.Id, WrongHash));
+
+        // Three failures from clients new to the account hold every new client back, even with the password...
+        AssertWait("60", "1 minute", await SignInStepAsync(server.NewClient("127.0.0.3"), owner.Id, owner.Hash));
+        // ...but not the owner's own client, which signed in before.
+        await SignInAsync(server.NewClient(), owner.Email, owner.Hash);
+        await SignInAsync(server.NewClient(), owner.Email, owner.Hash);
+
+        // Resets count per address and client: the stranger's use up only the stranger's allowance.
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal("0", (await stranger.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email))).Status);
+        }
+        var refused = await stranger.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email));
+        Assert.Equal(("-5", "Too many attempts. Try again in 60 minutes."), refused);
+        Assert.Equal("0", (await owner.Client.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email))).Status);
+    }
+}
+
+public sealed partial class PostgresServerTests
+{
+    [SkippableFact]
+    public async Task Sign_in_limits_hold_across_two_instances_on_one_database()
+    {
+        var clock = new ManualClock();
+        await using var first = await StartAsync(Limits, clock: clock);
+        await using var second = await StartAsync(Limits, clock: clock, database: first.Settings.PostgresConnectionString);
+        var owner = await SignUpAsync(first);
+        var onFirst = first.NewClient("127.0.0.2");
+        var onSecond = second.NewClient("127.0.0.2");
+
+        Assert.Equal("-4", (await SignInStepAsync(onFirst, owner.Id, WrongHash)).Status);
+        Assert.Equal("-4", (await SignInStepAsync(onSecond, owner.Id, WrongHash)).Status);
+        AssertWait("60", "1 minute", await SignInStepAsync(onFirst, owner.Id, WrongHash));
+        AssertWait("60", "1 minute", await SignInStepAsync(onSecond, owner.Id, WrongHash));
+        Assert.Equal("-4", (await SignInStepAsync(second.NewClient("127.0.0.3"), owner.Id, WrongHash)).Status);
+        AssertWait("60", "1 minute", await SignInStepAsync(first.NewClient("127.0.0.4"), owner.Id, owner.Hash));
+        // The owner's client signed in on the first instance; the second knows it too.
+        await SignInAsync(second.NewClient(), owner.Email, owner.Hash);
+    }
+}

@@ -1,8 +1,20 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Korvex.Server.Admin;
 
 namespace Korvex.Server.Tests;
+
+/// <summary>A clock the test moves by hand, so waits and schedules need no sleeping.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long ticks = DateTimeOffset.UtcNow.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+}
 
 /// <summary>One signed-in test player.</summary>
 public sealed record Account(long Id, string Email, string Username, string Hash, string Salt, GameClient Client);
@@ -14,9 +26,29 @@ public sealed class RunningServer(EmbeddedServer server, ServerSettings settings
     public ServerSettings Settings { get; } = settings;
     private readonly List<HttpClient> clients = [];
 
-    public GameClient NewClient()
+    /// <param name="from">The loopback address the client connects from, so the server sees distinct clients.</param>
+    public GameClient NewClient(string from = "127.0.0.1")
     {
-        var http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        var local = IPAddress.Parse(from);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(IPAddress.Parse(context.DnsEndPoint.Host), context.DnsEndPoint.Port, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var http = new HttpClient(handler) { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         clients.Add(http);
         return new GameClient(http);
     }
@@ -97,10 +129,11 @@ public abstract class ServerSuiteBase : IAsyncLifetime
     /// <summary>Null for SQLite, else a fresh PostgreSQL database; skips the test when there is none.</summary>
     protected abstract Task<string?> NewDatabaseAsync();
 
+    /// <param name="database">A database another running server uses, to run a second instance on it; a fresh one when null.</param>
     protected async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null,
-        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, TimeProvider? clock = null, string? database = null)
     {
-        var pg = await NewDatabaseAsync();
+        var pg = database ?? await NewDatabaseAsync();
         var folder = dataFolder ?? NewFolder();
         ServerSettings? used = null;
         var server = await EmbeddedServer.StartAsync(folder, s =>
@@ -110,7 +143,7 @@ public abstract class ServerSuiteBase : IAsyncLifetime
             s.PasswordIterations = 1000;
             configure?.Invoke(s);
             used = s;
-        }, logging);
+        }, logging, clock);
         var running = new RunningServer(server, used!);
         servers.Add(running);
         return running;
