@@ -20,6 +20,10 @@ public static class AccountActions
     public static async Task<string> CreateAccountAsync(ServerContext ctx, CommandRequest r)
     {
         var email = RequireEmail(r);
+        if (Mail.MailAddresses.TryParse(email) is null)
+        {
+            throw new CommandError(ServerStatus.BadField, "We cannot send mail to this address. Check it for typing mistakes.");
+        }
         var username = r.Required("username", 256);
         var hash = RequireHash(r, "hash");
         var salt = r.Required("salt", 64);

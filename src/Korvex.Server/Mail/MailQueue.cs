@@ -19,16 +19,13 @@ public sealed class MailQueue(IMailSender sender, ServerSettings settings, ILogg
     public void Enqueue(string to, string subject, string text)
     {
         var message = new MimeMessage();
-        try
-        {
-            message.From.Add(MailboxAddress.Parse(settings.Smtp.From));
-            message.To.Add(MailboxAddress.Parse(to));
-        }
-        catch (ParseException)
+        if (!MailboxAddress.TryParse(settings.Smtp.From, out var from) || MailAddresses.TryParse(to) is not { } recipient)
         {
             log.LogError("Mail \"{Subject}\" not sent: an address could not be read", subject);
             return;
         }
+        message.From.Add(from);
+        message.To.Add(recipient);
         message.Subject = subject;
         message.Body = new TextPart("plain") { Text = text };
         if (!queue.Writer.TryWrite(message))

@@ -125,3 +125,32 @@ public sealed partial class PostgresServerTests
         await SignInAsync(second.NewClient(), owner.Email, owner.Hash);
     }
 }
+
+public abstract partial class ServerSuite
+{
+    public static TheoryData<string, string> SignUpAddresses => new()
+    {
+        { "p.one@example.com", "0" },
+        { "\"quoted local\"@example.com", "0" },
+        { "first+tag@sub.example.org", "0" },
+        // The game's rule lets these through; the mailer could never deliver to them.
+        { "\"x\rBcc: evil@attacker.example\"@example.com", "-2" },
+        { "\"x\nBcc: evil@attacker.example\"@example.com", "-2" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SignUpAddresses))]
+    public async Task Sign_up_accepts_only_addresses_the_mailer_can_send_to(string email, string expected)
+    {
+        await using var server = await StartAsync();
+        var client = server.NewClient();
+        var salt = Convert.ToBase64String(new byte[20]);
+        var reply = await client.SendAsync("createaccount", "email,username,hash,salt",
+            ("email", email), ("username", "Mailable1"), ("hash", GameClient.DeriveHash("Secret123", new byte[20])), ("salt", salt));
+        Assert.True(reply.Status == expected, $"{email}: {reply.Status}:{reply.Body}");
+        if (expected == "0")
+        {
+            Assert.Contains("/account/verify?token=", await server.MailToAsync(email.Split('@')[0].Trim('"'), "Verify your Korvex account"), StringComparison.Ordinal);
+        }
+    }
+}
