@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Korvex.Server.Security;
 using Korvex.Server.Storage;
 
@@ -59,17 +57,10 @@ public static class AccountActions
         // lock an owner out by asking for the address.
         var email = RequireEmail(r);
         var user = await ctx.Store.FindUserByEmailAsync(email);
-        if (user is not null)
-        {
-            return $"{user.Id}|{user.Password.ClientSalt}";
-        }
-        // An unknown address gets a stable made-up id and salt, so the reply does not tell who has an account.
+        // Made up for every address, so a known one is answered in the same time as an unknown one.
         var pepper = await ctx.PepperAsync();
-        var idBytes = HMACSHA256.HashData(pepper, Encoding.UTF8.GetBytes("id:" + email.ToLowerInvariant()));
-        var saltBytes = HMACSHA256.HashData(pepper, Encoding.UTF8.GetBytes("salt:" + email.ToLowerInvariant()));
-        var span = Math.Max(await ctx.Store.MaxUserIdAsync(), 100) + 50;
-        var fakeId = 1 + (long)(BitConverter.ToUInt64(idBytes, 0) % (ulong)span);
-        return $"{fakeId}|{Convert.ToBase64String(saltBytes, 0, PasswordHasher.ClientHashBytes)}";
+        var madeUp = $"{MadeUpAccount.Id(pepper, email, await ctx.Store.MaxUserIdAsync())}|{MadeUpAccount.Salt(pepper, email)}";
+        return user is not null ? $"{user.Id}|{user.Password.ClientSalt}" : madeUp;
     }
 
     public static async Task<string> LoginStageTwoAsync(ServerContext ctx, CommandRequest r)

@@ -154,3 +154,45 @@ public abstract partial class ServerSuite
         }
     }
 }
+
+public abstract partial class ServerSuite
+{
+    private static async Task AddAccountsAsync(RunningServer server, int count)
+    {
+        var ctx = (ServerContext)server.Server.Services.GetService(typeof(ServerContext))!;
+        for (var i = 0; i < count; i++)
+        {
+            var tag = Guid.NewGuid().ToString("N")[..12];
+            var (outcome, _) = await ctx.Store.CreateUserAsync(new Storage.NewUser($"{tag}@example.com", "User" + tag,
+                ctx.Passwords.Create(new byte[20], Convert.ToBase64String(new byte[20])), ctx.Now, Verified: false));
+            Assert.Equal(Storage.CreateUserOutcome.Created, outcome);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Made_up_ids_for_unknown_addresses_look_like_issued_ids()
+    {
+        await using var server = await StartAsync();
+        await AddAccountsAsync(server, 40);
+        var client = server.NewClient();
+        async Task<long[]> IdsAsync() => await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+        {
+            var reply = await client.SendAsync("loginstageone", "email", ("email", $"nobody{i}@example.com"));
+            return long.Parse(reply.Body.Split('|')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }));
+
+        var store = ((ServerContext)server.Server.Services.GetService(typeof(ServerContext))!).Store;
+        var highest = await store.MaxUserIdAsync();
+        var ids = await IdsAsync();
+        // Within the ids issued so far (the house account and 40 players), and spread evenly over them.
+        Assert.All(ids, id => Assert.InRange(id, 1, highest));
+        Assert.InRange(ids.Count(id => id <= highest / 2), 90, 210);
+        Assert.Equal(ids, await IdsAsync());
+
+        // Like a real account's, a made-up id mostly stays put as accounts are added (here half of them should).
+        await AddAccountsAsync(server, 40);
+        var later = await IdsAsync();
+        Assert.All(later, id => Assert.InRange(id, 1, highest + 40));
+        Assert.InRange(ids.Zip(later).Count(p => p.First == p.Second), 100, 200);
+    }
+}
