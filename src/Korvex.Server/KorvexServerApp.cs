@@ -43,6 +43,7 @@ public static class KorvexServerApp
         // token in the query string; its warnings and errors still reach the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        HangUpLogFilter.Install(builder.Services);
 
         var services = builder.Services;
         services.AddSingleton(settings);
@@ -81,7 +82,7 @@ public static class KorvexServerApp
         app.MapGet("/download", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.Download(request, ctx));
         app.MapGet("/account/verify", (HttpRequest request, ServerContext ctx) => AccountPages.VerifyAsync(request, ctx));
         app.MapGet("/account/reset", (HttpRequest request, ServerContext ctx) => AccountPages.ResetFormAsync(request, ctx));
-        app.MapPost("/account/reset", (HttpRequest request, ServerContext ctx) => AccountPages.ResetConfirmAsync(request, ctx));
+        app.MapPost("/account/reset", (HttpContext http, ServerContext ctx) => AccountPages.ResetConfirmAsync(http, ctx));
         return app;
     }
 

@@ -83,9 +83,9 @@ public static class CommandEndpoint
         {
             reply = ServerStatus.InvalidLevel + ":The upload is too large.";
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or FormatException)
+        catch (Exception e) when (IsUnreadableBody(http, e))
         {
-            if (http.RequestAborted.IsCancellationRequested)
+            if (HungUp(http))
             {
                 return Results.Empty;
             }
@@ -98,6 +98,25 @@ public static class CommandEndpoint
             reply = ServerStatus.ServerError + ":The server could not complete the request. Please try again later.";
         }
         return Results.Text(reply, "text/plain; charset=utf-8");
+    }
+
+    /// <summary>A body that could not be read, because it is malformed or because the client went away.</summary>
+    public static bool IsUnreadableBody(HttpContext http, Exception e) =>
+        e is BadHttpRequestException or InvalidDataException or IOException or FormatException
+        || (e is OperationCanceledException && http.RequestAborted.IsCancellationRequested);
+
+    /// <summary>
+    /// True when the client hung up; that costs one debug line. Clients on bad networks do it all
+    /// the time, and a warning with a stack trace for each would bury everything else in the log.
+    /// </summary>
+    public static bool HungUp(HttpContext http)
+    {
+        if (!http.RequestAborted.IsCancellationRequested)
+        {
+            return false;
+        }
+        (http.RequestServices.GetService(typeof(ILogger<ServerContext>)) as ILogger)?.LogDebug("Client aborted {Path} before its request was complete", http.Request.Path);
+        return true;
     }
 
     /// <summary>Reads the form under the server's limits; anything larger or stranger is refused, not buffered.</summary>
@@ -127,7 +146,9 @@ public static class CommandEndpoint
             MultipartHeadersLengthLimit = 4096,
             MultipartBoundaryLengthLimit = 128,
         }));
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        // Without the abort token: a hang-up then ends the read with an error of the body, which is
+        // handled like any unreadable body, instead of cancelling a read Kestrel still considers pending.
+        var form = await http.Request.ReadFormAsync();
         if (!allowFiles && form.Files.Count > 0)
         {
             throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");

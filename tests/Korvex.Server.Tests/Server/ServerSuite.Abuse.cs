@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Korvex.Server.Tests;
 
 /// <summary>What strangers can do to someone else's account without knowing its password.</summary>
@@ -194,5 +196,84 @@ public abstract partial class ServerSuite
         var later = await IdsAsync();
         Assert.All(later, id => Assert.InRange(id, 1, highest + 40));
         Assert.InRange(ids.Zip(later).Count(p => p.First == p.Second), 100, 200);
+    }
+}
+
+public abstract partial class ServerSuite
+{
+    private static async Task<(RunningServer Server, CapturedLog Log)> StartLoggedAsync(StartOptions start)
+    {
+        var log = new CapturedLog();
+        var server = await start(l =>
+        {
+            l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug);
+            l.AddProvider(log);
+        });
+        return (server, log);
+    }
+
+    private delegate Task<RunningServer> StartOptions(Action<Microsoft.Extensions.Logging.ILoggingBuilder> logging);
+
+    private static StringContent Multipart(string body)
+    {
+        var content = new StringContent(body);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=x");
+        return content;
+    }
+
+    [SkippableFact]
+    public async Task A_broken_body_on_the_reset_page_is_a_400_and_one_line_in_the_log()
+    {
+        var (server, log) = await StartLoggedAsync(l => StartAsync(logging: l));
+        await using var _ = server;
+        var client = server.NewClient();
+        var before = log.Text.Split('\n').Length;
+        foreach (var body in new HttpContent[]
+        {
+            new StringContent("--x\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nb", System.Text.Encoding.UTF8, "multipart/form-data"),
+            Multipart("--x\r\nbroken"),
+            Multipart("--x\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nshort"),
+        })
+        {
+            var reply = await client.Http.PostAsync("/account/reset", body);
+            Assert.Equal(400, (int)reply.StatusCode);
+            Assert.Contains("Link not valid", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        var added = log.Text.Split('\n')[(before - 1)..].Where(l => l.Length > 0).ToArray();
+        Assert.True(added.Length == 3, string.Join('\n', added));
+        Assert.DoesNotContain(added, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_client_that_hangs_up_mid_body_costs_one_debug_line()
+    {
+        var (server, log) = await StartLoggedAsync(l => StartAsync(logging: l));
+        await using var _ = server;
+        await SignUpAsync(server);
+        var before = log.Text;
+        foreach (var path in new[] { "/server.php", "/accounts_test.php", "/account/reset" })
+        {
+            using var socket = new System.Net.Sockets.TcpClient();
+            await socket.ConnectAsync(server.Server.BaseAddress.Host, server.Server.BaseAddress.Port);
+            var stream = socket.GetStream();
+            var head = $"POST {path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 500\r\n\r\nemail=a%40b.c&action=";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            await stream.FlushAsync();
+            await Task.Delay(50);
+            socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        }
+        // The server notices each hang-up on its own time.
+        string[] added = [];
+        for (var i = 0; i < 100 && added.Length < 3; i++)
+        {
+            await Task.Delay(20);
+            added = log.Text[before.Length..].Split('\n').Where(l => l.Contains("aborted", StringComparison.OrdinalIgnoreCase)).ToArray();
+        }
+        var text = log.Text[before.Length..];
+        Assert.True(!text.Contains("   at ", StringComparison.Ordinal), text);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Warning ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Error ", text, StringComparison.Ordinal);
+        Assert.Equal(3, added.Length);
     }
 }
