@@ -33,6 +33,9 @@ public sealed class ServerSettings
     /// <summary>Seed sample levels and the welcome news on a first start with an empty store.</summary>
     public bool SeedOnFirstStart { get; set; } = true;
 
+    /// <summary>How often the outbox is checked for mails that are due (mails stored by this instance go at once).</summary>
+    public TimeSpan MailPollInterval { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Iterations of the server's second hashing of the client's password hash.</summary>
     public int PasswordIterations { get; set; } = 10_000;
 
@@ -61,6 +64,7 @@ public sealed class ServerSettings
         s.SeedOnFirstStart = config.GetValue("Seed", s.SeedOnFirstStart);
         s.MaxLevelFileBytes = config.GetValue("MaxLevelFileBytes", s.MaxLevelFileBytes);
         s.PasswordIterations = config.GetValue("PasswordIterations", s.PasswordIterations);
+        s.MailPollInterval = config.GetValue("MailPollInterval", s.MailPollInterval);
         s.Smtp.Host = NullIfBlank(config["Smtp:Host"]);
         s.Smtp.Port = config.GetValue("Smtp:Port", s.Smtp.Port);
         s.Smtp.User = NullIfBlank(config["Smtp:User"]);

@@ -35,7 +35,10 @@ public static class AccountActions
         {
             throw CommandError.TooManyRequests(wait);
         }
-        var (outcome, id) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: false));
+        var token = Tokens.New();
+        var mail = ctx.Mail.Compose(email, VerifySubject, VerifyText(ctx, username, token));
+        var (outcome, _) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: false),
+            mail is null ? null : (Tokens.Hash(token), VerifyKind, ctx.Now + (long)VerifyLinkLifetime.TotalMilliseconds, mail));
         switch (outcome)
         {
             case CreateUserOutcome.EmailTaken:
@@ -43,13 +46,38 @@ public static class AccountActions
             case CreateUserOutcome.NameTaken:
                 throw new CommandError(ServerStatus.Taken, "This username is already taken.");
         }
-        var token = Tokens.New();
-        await ctx.Store.AddEmailTokenAsync(Tokens.Hash(token), new EmailTokenRecord(id, VerifyKind, null, ctx.Now + (long)VerifyLinkLifetime.TotalMilliseconds));
-        ctx.Mail.Enqueue(email, "Verify your Korvex account",
-            $"Hello {username},\n\nWelcome to Korvex! Follow this link to verify your account, so you can publish your levels:\n\n" +
-            $"{ctx.PublicAddress}/account/verify?token={token}\n\nThe link works for seven days. If you did not sign up, ignore this message.\n");
+        ctx.Mail.Wake();
         return "Account created. Check your email to verify it.";
     }
+
+    /// <summary>"sendverificationemail": a new verification link for the signed-in account, if it still needs one.</summary>
+    public static async Task<string> SendVerificationEmailAsync(ServerContext ctx, CommandRequest r)
+    {
+        var userId = r.RequiredNumber("userid", 1);
+        await Sessions.RequireAsync(ctx, r.BearerToken, userId);
+        var user = await ctx.Store.FindUserByIdAsync(userId) ?? throw new CommandError(ServerStatus.NotFound, "This account no longer exists.");
+        if (user.Verified)
+        {
+            return "Your account is already verified.";
+        }
+        var limits = ctx.Settings.RateLimits;
+        if (await ctx.Limiter.TakeAsync((string.Create(CultureInfo.InvariantCulture, $"verifymail:{userId}"), new WindowRule(limits.VerifyMailPerAccount, limits.MailWindow))) is { } wait)
+        {
+            throw CommandError.TooManyRequests(wait);
+        }
+        var token = Tokens.New();
+        var mail = ctx.Mail.Compose(user.Email, VerifySubject, VerifyText(ctx, user.Username, token))
+            ?? throw new CommandError(ServerStatus.BadField, "We cannot send mail to the address of this account.");
+        await ctx.Store.AddEmailTokenAsync(Tokens.Hash(token), new EmailTokenRecord(userId, VerifyKind, null, ctx.Now + (long)VerifyLinkLifetime.TotalMilliseconds), mail);
+        ctx.Mail.Wake();
+        return "We have sent you a new verification email.";
+    }
+
+    private const string VerifySubject = "Verify your Korvex account";
+
+    private static string VerifyText(ServerContext ctx, string username, string token) =>
+        $"Hello {username},\n\nWelcome to Korvex! Follow this link to verify your account, so you can publish your levels:\n\n" +
+        $"{ctx.PublicAddress}/account/verify?token={token}\n\nThe link works for seven days. If you did not sign up, ignore this message.\n";
 
     public static async Task<string> LoginStageOneAsync(ServerContext ctx, CommandRequest r)
     {
@@ -123,13 +151,11 @@ public static class AccountActions
         var email = RequireEmail(r);
         await LimitResetAsync(ctx, r, email);
         var user = await ctx.Store.FindUserByEmailAsync(email);
-        if (user is not null)
-        {
-            ctx.Mail.Enqueue(user.Email, "Resetting your Korvex password",
-                $"Hello {user.Username},\n\nSomeone asked to reset the password of your Korvex account. To choose a new one, " +
-                "enter it on the game's reset page; we will then send you a link that confirms it. " +
-                "Your password does not change until you follow that link.\n\nIf this was not you, ignore this message.\n");
-        }
+        // A stand-in is stored for an unknown address, so both cost the same write.
+        await ctx.Mail.SendLaterAsync(user is null ? ctx.Mail.StandIn() : ctx.Mail.Compose(user.Email, "Resetting your Korvex password",
+            $"Hello {user.Username},\n\nSomeone asked to reset the password of your Korvex account. To choose a new one, " +
+            "enter it on the game's reset page; we will then send you a link that confirms it. " +
+            "Your password does not change until you follow that link.\n\nIf this was not you, ignore this message.\n"));
         return "If an account uses this address, we have sent it an email.";
     }
 
@@ -139,18 +165,27 @@ public static class AccountActions
         var fresh = RequireHash(r, "newhash");
         await LimitResetAsync(ctx, r, email);
         var user = await ctx.Store.FindUserByEmailAsync(email);
+        // Hashed for an unknown address too, so that the reply takes as long either way.
+        var pending = ctx.Passwords.Create(fresh, user?.Password.ClientSalt ?? "");
         if (user is not null)
         {
-            var pending = ctx.Passwords.Create(fresh, user.Password.ClientSalt);
             var payload = string.Join('|', pending.ClientSalt, pending.ServerSalt, pending.Hash, pending.Iterations.ToString(CultureInfo.InvariantCulture));
             // Each request gets a link of its own; an earlier pending link stays as it was, since anyone may
             // send this request and must not be able to cancel or replace the owner's.
             var token = Tokens.New();
-            await ctx.Store.AddEmailTokenAsync(Tokens.Hash(token), new EmailTokenRecord(user.Id, ResetKind, payload, ctx.Now + (long)ResetLinkLifetime.TotalMilliseconds));
-            ctx.Mail.Enqueue(user.Email, "Confirm your new Korvex password",
+            var mail = ctx.Mail.Compose(user.Email, "Confirm your new Korvex password",
                 $"Hello {user.Username},\n\nFollow this link to confirm the new password you chose in the game:\n\n" +
                 $"{ctx.PublicAddress}/account/reset?token={token}\n\nThe link works for one hour. Until you follow it, your old password stays in place. " +
                 "If you did not ask for this, ignore this message.\n");
+            if (mail is not null)
+            {
+                await ctx.Store.AddEmailTokenAsync(Tokens.Hash(token), new EmailTokenRecord(user.Id, ResetKind, payload, ctx.Now + (long)ResetLinkLifetime.TotalMilliseconds), mail);
+                ctx.Mail.Wake();
+            }
+        }
+        else
+        {
+            await ctx.Mail.SendLaterAsync(ctx.Mail.StandIn());
         }
         return "Check your email and follow the link to confirm your new password.";
     }

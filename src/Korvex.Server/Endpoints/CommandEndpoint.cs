@@ -20,6 +20,7 @@ public static class CommandEndpoint
         ["changepassword"] = AccountActions.ChangePasswordAsync,
         ["sendresetpasswordemail"] = AccountActions.SendResetEmailAsync,
         ["resetpassword"] = AccountActions.ResetPasswordAsync,
+        ["sendverificationemail"] = AccountActions.SendVerificationEmailAsync,
         ["getlevels"] = LevelActions.GetLevelsAsync,
         ["getwiplevels"] = LevelActions.GetWipLevelsAsync,
         ["uploadwiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: true),

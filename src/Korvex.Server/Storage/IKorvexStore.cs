@@ -15,8 +15,11 @@ public interface IKorvexStore : IAsyncDisposable
     Task<UserRecord?> FindUserByEmailAsync(string email);
     Task<long> MaxUserIdAsync();
 
-    /// <summary>Creates the account unless its address or name is already taken.</summary>
-    Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser user);
+    /// <summary>
+    /// Creates the account unless its address or name is already taken; with its first e-mail link and
+    /// the mail that carries it in the same transaction, so an acknowledged sign-up always has its mail.
+    /// </summary>
+    Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser user, (string TokenHash, string Kind, long ExpiresAt, OutboxMail Mail)? welcome = null);
 
     /// <summary>False when another account already has the name.</summary>
     Task<bool> RenameUserAsync(long id, string username);
@@ -46,7 +49,21 @@ public interface IKorvexStore : IAsyncDisposable
 
     Task RememberClientAsync(long userId, string client, long now);
 
-    Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token);
+    /// <summary>Stores the link, and the mail that carries it in the same transaction.</summary>
+    Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token, OutboxMail? mail = null);
+
+    Task AddMailAsync(OutboxMail mail);
+
+    /// <summary>
+    /// Claims up to <paramref name="max"/> mails due at <paramref name="now"/> for one sender until
+    /// <paramref name="leaseUntil"/>; a mail whose sender dies is due again when its lease runs out.
+    /// </summary>
+    Task<IReadOnlyList<OutboxRow>> ClaimMailAsync(long now, long leaseUntil, int max);
+
+    Task RemoveMailAsync(long id);
+
+    /// <summary>Puts a claimed mail back, due at <paramref name="nextAt"/>.</summary>
+    Task DeferMailAsync(long id, long nextAt);
     Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash);
 
     /// <summary>Removes the token and returns it, so a link works exactly once.</summary>

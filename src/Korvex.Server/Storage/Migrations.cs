@@ -111,5 +111,17 @@ internal static class Migrations
             PRIMARY KEY (user_id, client)
         );
         """,
+        """
+        CREATE TABLE mail_outbox (
+            id {ID},
+            recipient TEXT,
+            subject TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            attempts BIGINT NOT NULL DEFAULT 0,
+            next_at BIGINT NOT NULL
+        );
+        CREATE INDEX mail_outbox_due ON mail_outbox(next_at);
+        """,
     ];
 }

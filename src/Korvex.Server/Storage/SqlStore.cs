@@ -142,7 +142,7 @@ public abstract class SqlStore : IKorvexStore
     public async Task<UserRecord?> FindUserByEmailAsync(string email) =>
         (await QueryAsync($"SELECT {UserColumns} FROM users WHERE email_key = @k", ReadUser, ("@k", Key(email)))).FirstOrDefault();
 
-    public Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser u) => WriteAsync(async () =>
+    public Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser u, (string TokenHash, string Kind, long ExpiresAt, OutboxMail Mail)? welcome = null) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
         await using (var check = Command(c, "SELECT email_key, username_key FROM users WHERE email_key = @e OR username_key = @n", null, ("@e", Key(u.Email)), ("@n", Key(u.Username))))
@@ -155,13 +155,23 @@ public abstract class SqlStore : IKorvexStore
         }
         try
         {
-            await using var cmd = Command(c,
+            await using var tx = await c.BeginTransactionAsync();
+            long id;
+            await using (var cmd = Command(c,
                 "INSERT INTO users (email, email_key, username, username_key, created_at, verified, client_salt, server_salt, password_hash, hash_iterations) " +
-                "VALUES (@e, @ek, @n, @nk, @t, @v, @cs, @ss, @h, @it) RETURNING id", null,
+                "VALUES (@e, @ek, @n, @nk, @t, @v, @cs, @ss, @h, @it) RETURNING id", tx,
                 ("@e", u.Email.Trim()), ("@ek", Key(u.Email)), ("@n", u.Username), ("@nk", Key(u.Username)), ("@t", u.CreatedAt),
                 ("@v", u.Verified ? 1L : 0L), ("@cs", u.Password.ClientSalt), ("@ss", u.Password.ServerSalt), ("@h", u.Password.Hash),
-                ("@it", (long)u.Password.Iterations));
-            var id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+                ("@it", (long)u.Password.Iterations)))
+            {
+                id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            if (welcome is { } w)
+            {
+                await InsertEmailTokenAsync(c, tx, w.TokenHash, new EmailTokenRecord(id, w.Kind, null, w.ExpiresAt));
+                await InsertMailAsync(c, tx, w.Mail);
+            }
+            await tx.CommitAsync();
             return (CreateUserOutcome.Created, id);
         }
         catch (Exception e) when (IsUniqueViolation(e))
@@ -251,9 +261,63 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- e-mail links -----
 
-    public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t) => WriteAsync(
-        "INSERT INTO email_tokens (token_hash, user_id, kind, payload, expires_at) VALUES (@t, @u, @k, @p, @x)",
-        ("@t", tokenHash), ("@u", t.UserId), ("@k", t.Kind), ("@p", t.Payload), ("@x", t.ExpiresAt));
+    private static async Task InsertEmailTokenAsync(DbConnection c, DbTransaction? tx, string tokenHash, EmailTokenRecord t)
+    {
+        await using var cmd = Command(c, "INSERT INTO email_tokens (token_hash, user_id, kind, payload, expires_at) VALUES (@t, @u, @k, @p, @x)", tx,
+            ("@t", tokenHash), ("@u", t.UserId), ("@k", t.Kind), ("@p", t.Payload), ("@x", t.ExpiresAt));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t, OutboxMail? mail = null) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await InsertEmailTokenAsync(c, tx, tokenHash, t);
+        if (mail is not null)
+        {
+            await InsertMailAsync(c, tx, mail);
+        }
+        await tx.CommitAsync();
+        return 0;
+    });
+
+    // ----- the outbox -----
+
+    private static async Task InsertMailAsync(DbConnection c, DbTransaction? tx, OutboxMail m)
+    {
+        await using var cmd = Command(c, "INSERT INTO mail_outbox (recipient, subject, body, created_at, attempts, next_at) VALUES (@r, @s, @b, @t, 0, 0)", tx,
+            ("@r", m.Recipient), ("@s", m.Subject), ("@b", m.Body), ("@t", m.CreatedAt));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public Task AddMailAsync(OutboxMail mail) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await InsertMailAsync(c, null, mail);
+        return 0;
+    });
+
+    public async Task<IReadOnlyList<OutboxRow>> ClaimMailAsync(long now, long leaseUntil, int max)
+    {
+        var due = await QueryAsync("SELECT id, recipient, subject, body, created_at, attempts, next_at FROM mail_outbox WHERE next_at <= @n ORDER BY id LIMIT @m",
+            r => (Row: new OutboxRow(L(r, 0), new OutboxMail(SN(r, 1), S(r, 2), S(r, 3), L(r, 4)), I(r, 5)), NextAt: L(r, 6)),
+            ("@n", now), ("@m", (long)max));
+        var claimed = new List<OutboxRow>();
+        foreach (var (row, nextAt) in due)
+        {
+            // Only the instance whose update still finds the row as it read it sends the mail.
+            if (await WriteAsync("UPDATE mail_outbox SET next_at = @l, attempts = attempts + 1 WHERE id = @id AND next_at = @was",
+                    ("@l", leaseUntil), ("@id", row.Id), ("@was", nextAt)) == 1)
+            {
+                claimed.Add(row with { Attempts = row.Attempts + 1 });
+            }
+        }
+        return claimed;
+    }
+
+    public Task RemoveMailAsync(long id) => WriteAsync("DELETE FROM mail_outbox WHERE id = @id", ("@id", id));
+
+    public Task DeferMailAsync(long id, long nextAt) => WriteAsync("UPDATE mail_outbox SET next_at = @n WHERE id = @id", ("@n", nextAt), ("@id", id));
 
     public async Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash) =>
         (await QueryAsync("SELECT user_id, kind, payload, expires_at FROM email_tokens WHERE token_hash = @t",

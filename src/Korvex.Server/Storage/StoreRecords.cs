@@ -50,3 +50,12 @@ public sealed record VideoRecord(long Id, string FileName, long AddedAt);
 
 /// <summary>The attempts counted under one rate-limit key: how many, and when the first and the last were.</summary>
 public sealed record AttemptRecord(long Tries, long FirstAt, long LastAt);
+
+/// <summary>
+/// A mail waiting in the outbox. A null recipient is a stand-in written for an address without an
+/// account, so that a request for a known address costs the same as one for an unknown address; it is
+/// dropped unsent.
+/// </summary>
+public sealed record OutboxMail(string? Recipient, string Subject, string Body, long CreatedAt);
+
+public sealed record OutboxRow(long Id, OutboxMail Mail, int Attempts);
