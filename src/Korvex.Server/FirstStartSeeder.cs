@@ -42,7 +42,7 @@ public static class FirstStartSeeder
             }
             var name = NameOf(file);
             var now = ctx.Now;
-            var wip = await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now);
+            var wip = (await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now))!.Value;
             AtomicFile.WriteAllBytes(ctx.Files.WipPath(house, wip), bytes);
             var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now));
             AtomicFile.WriteAllBytes(ctx.Files.LevelPath(id), bytes);

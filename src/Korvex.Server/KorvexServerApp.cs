@@ -57,6 +57,8 @@ public static class KorvexServerApp
         services.AddSingleton<MailQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
         services.AddSingleton<AttemptLimiter>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddSingleton<ServerContext>();
 
         var app = builder.Build();
@@ -90,6 +92,7 @@ public static class KorvexServerApp
     public static async Task PrepareAsync(WebApplication app)
     {
         var ctx = app.Services.GetRequiredService<ServerContext>();
+        Housekeeping.CleanTemporaries(ctx.Settings.DataFolder);
         await ctx.Store.MigrateAsync();
         if (ctx.Settings.SeedOnFirstStart)
         {

@@ -33,6 +33,12 @@ public sealed class ServerSettings
     /// <summary>Seed sample levels and the welcome news on a first start with an empty store.</summary>
     public bool SeedOnFirstStart { get; set; } = true;
 
+    /// <summary>Work-in-progress levels one account may keep on the server (each up to <see cref="MaxLevelFileBytes"/>).</summary>
+    public int MaxWipLevelsPerAccount { get; set; } = 100;
+
+    /// <summary>How often expired sessions, links and rate-limit records are removed.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>How often the outbox is checked for mails that are due (mails stored by this instance go at once).</summary>
     public TimeSpan MailPollInterval { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -65,6 +71,8 @@ public sealed class ServerSettings
         s.MaxLevelFileBytes = config.GetValue("MaxLevelFileBytes", s.MaxLevelFileBytes);
         s.PasswordIterations = config.GetValue("PasswordIterations", s.PasswordIterations);
         s.MailPollInterval = config.GetValue("MailPollInterval", s.MailPollInterval);
+        s.MaxWipLevelsPerAccount = config.GetValue("MaxWipLevelsPerAccount", s.MaxWipLevelsPerAccount);
+        s.HousekeepingInterval = config.GetValue("HousekeepingInterval", s.HousekeepingInterval);
         s.Smtp.Host = NullIfBlank(config["Smtp:Host"]);
         s.Smtp.Port = config.GetValue("Smtp:Port", s.Smtp.Port);
         s.Smtp.User = NullIfBlank(config["Smtp:User"]);
@@ -89,6 +97,10 @@ public sealed class ServerSettings
         if (MaxLevelFileBytes < 1024)
         {
             throw new InvalidOperationException("MaxLevelFileBytes must be at least 1024.");
+        }
+        if (MaxWipLevelsPerAccount < 1)
+        {
+            throw new InvalidOperationException("MaxWipLevelsPerAccount must be at least 1.");
         }
         if (PasswordIterations < 1000)
         {

@@ -221,7 +221,10 @@ public static class AccountActions
         {
             return false;
         }
-        return await ctx.Store.SetVerifiedAsync(t.UserId, true);
+        var verified = await ctx.Store.SetVerifiedAsync(t.UserId, true);
+        // The account's other verification links have nothing left to do.
+        await ctx.Store.RemoveEmailTokensAsync(t.UserId, VerifyKind);
+        return verified;
     }
 
     /// <summary>

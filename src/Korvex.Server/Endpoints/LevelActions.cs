@@ -58,7 +58,10 @@ public static class LevelActions
         var now = ctx.Now;
         if (isNew)
         {
-            var id = await ctx.Store.AddWipLevelAsync(me, name, level.Length, completable, engine, now);
+            var cap = ctx.Settings.MaxWipLevelsPerAccount;
+            var id = await ctx.Store.AddWipLevelAsync(me, name, level.Length, completable, engine, now, cap)
+                ?? throw new CommandError(ServerStatus.NotAllowed,
+                    $"You already have {cap} work-in-progress levels on the server, the most it keeps for one player. Open one of them in the builder and save over it instead.");
             AtomicFile.WriteAllBytes(ctx.Files.WipPath(me, id), bytes);
             return string.Create(CultureInfo.InvariantCulture, $"{id}|{ServerContext.FormatTime(now)}");
         }

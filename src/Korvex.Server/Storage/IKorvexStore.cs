@@ -72,7 +72,8 @@ public interface IKorvexStore : IAsyncDisposable
     /// <summary>Removes the user's unused tokens of a kind (once a reset is confirmed, the other pending links stop working).</summary>
     Task RemoveEmailTokensAsync(long userId, string kind);
 
-    Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now);
+    /// <summary>The new level's id; null when the user already has <paramref name="cap"/> work-in-progress levels.</summary>
+    Task<long?> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now, int cap = int.MaxValue);
     Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now);
     Task<WipLevelRecord?> FindWipLevelAsync(long id);
     Task<IReadOnlyList<WipLevelRecord>> ListWipLevelsAsync(long userId);
@@ -102,6 +103,16 @@ public interface IKorvexStore : IAsyncDisposable
     Task<long> AddVideoAsync(string fileName, long now);
     Task<bool> RemoveVideoAsync(string fileName);
     Task<IReadOnlyList<VideoRecord>> ListVideosAsync();
+
+    /// <summary>
+    /// Removes what has run out: sessions idle since before <paramref name="sessionIdleSince"/>, e-mail
+    /// links past their time or of accounts already verified, rate-limit records untouched since before
+    /// <paramref name="attemptsIdleSince"/>, and known clients not seen since <paramref name="clientsSince"/>.
+    /// </summary>
+    Task PurgeAsync(long now, long sessionIdleSince, long attemptsIdleSince, long clientsSince);
+
+    /// <summary>Rows per table, for the operator and the tests.</summary>
+    Task<IReadOnlyDictionary<string, long>> CountRowsAsync();
 
     Task<string?> GetSettingAsync(string name);
     Task SetSettingAsync(string name, string? value);

@@ -25,6 +25,9 @@ public abstract class SqlStore : IKorvexStore
 
     protected abstract bool IsUniqueViolation(Exception e);
 
+    /// <summary>Holds the user's row until the transaction ends, so two requests cannot both pass a per-user cap; SQLite already has one writer.</summary>
+    protected virtual Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId) => Task.CompletedTask;
+
     /// <summary>Keeps two instances from migrating the same database at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 
@@ -342,11 +345,19 @@ public abstract class SqlStore : IKorvexStore
 
     private static WipLevelRecord ReadWip(DbDataReader r) => new(L(r, 0), L(r, 1), S(r, 2), I(r, 3), B(r, 4), I(r, 5), L(r, 6));
 
-    public Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now) => WriteAsync(async () =>
-        Convert.ToInt64(await ScalarAsync(
-            "INSERT INTO wip_levels (user_id, name, length, completable, engine, edited_at) VALUES (@u, @n, @l, @c, @e, @t) RETURNING id",
-            ("@u", userId), ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now)),
-            System.Globalization.CultureInfo.InvariantCulture));
+    public Task<long?> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now, int cap = int.MaxValue) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await LockUserAsync(c, tx, userId);
+        await using var cmd = Command(c,
+            "INSERT INTO wip_levels (user_id, name, length, completable, engine, edited_at) " +
+            "SELECT @u, @n, @l, @c, @e, @t WHERE (SELECT COUNT(*) FROM wip_levels WHERE user_id = @u) < @cap RETURNING id", tx,
+            ("@u", userId), ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now), ("@cap", (long)cap));
+        var id = await cmd.ExecuteScalarAsync();
+        await tx.CommitAsync();
+        return id is null or DBNull ? (long?)null : Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     public Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now) => WriteAsync(
         "UPDATE wip_levels SET name = @n, length = @l, completable = @c, engine = @e, edited_at = @t WHERE id = @id",
@@ -470,6 +481,36 @@ public abstract class SqlStore : IKorvexStore
 
     public async Task<IReadOnlyList<VideoRecord>> ListVideosAsync() =>
         await QueryAsync("SELECT id, file_name, added_at FROM videos ORDER BY id", r => new VideoRecord(L(r, 0), S(r, 1), L(r, 2)));
+
+    // ----- housekeeping -----
+
+    public Task PurgeAsync(long now, long sessionIdleSince, long attemptsIdleSince, long clientsSince) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        foreach (var (sql, args) in new (string, (string, object?)[])[]
+        {
+            ("DELETE FROM sessions WHERE last_used_at < @s", [("@s", sessionIdleSince)]),
+            ("DELETE FROM email_tokens WHERE expires_at < @n", [("@n", now)]),
+            ("DELETE FROM email_tokens WHERE kind = 'verify' AND user_id IN (SELECT id FROM users WHERE verified = 1)", []),
+            ("DELETE FROM attempts WHERE last_at < @a", [("@a", attemptsIdleSince)]),
+            ("DELETE FROM known_clients WHERE last_at < @k", [("@k", clientsSince)]),
+        })
+        {
+            await using var cmd = Command(c, sql, null, args);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return 0;
+    });
+
+    public async Task<IReadOnlyDictionary<string, long>> CountRowsAsync()
+    {
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var table in new[] { "users", "sessions", "email_tokens", "attempts", "known_clients", "mail_outbox", "wip_levels", "levels", "plays" })
+        {
+            counts[table] = Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return counts;
+    }
 
     public async Task<string?> GetSettingAsync(string name) => (string?)await ScalarAsync("SELECT value FROM settings WHERE name = @n", ("@n", name));
 
