@@ -52,7 +52,7 @@ public static class CommandEndpoint
         {
             throw new CommandError(ServerStatus.BadHash, "The request's command hash is not valid.");
         }
-        if (client != GlobalManager.ServerClientType || !Actions.TryGetValue(action, out var run))
+        if (client != CommandProtocol.ClientType || !Actions.TryGetValue(action, out var run))
         {
             throw new CommandError(ServerStatus.UnknownAction, "Unknown action.");
         }
@@ -79,6 +79,10 @@ public static class CommandEndpoint
             {
                 http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             }
+        }
+        catch (MissingCommandFieldException e)
+        {
+            reply = ServerStatus.BadField + ":" + e.Message;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
