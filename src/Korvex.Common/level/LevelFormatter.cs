@@ -82,14 +82,15 @@ public sealed class LevelFormatter : IMessagePackFormatter<Level?>
         {
             return [];
         }
-        // The reader refuses a count larger than the bytes left, so the array is bounded by the file.
+        // A tile takes at least one byte (an empty array), so the count is bounded by the bytes left; the
+        // list still grows as tiles are read, since a claim of millions costs a hostile file nothing.
         var count = LightningReading.ReadArrayHeader(ref reader, "the tile list");
-        var tiles = new LevelTile[count];
+        var tiles = new List<LevelTile>(LightningReading.StartingCapacity(count));
         var tileFormatter = LevelTileFormatter.Instance;
-        for (var i = 0; i < tiles.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            tiles[i] = tileFormatter.Deserialize(ref reader, options);
+            tiles.Add(tileFormatter.Deserialize(ref reader, options));
         }
-        return tiles;
+        return [.. tiles];
     }
 }
