@@ -20,6 +20,13 @@ public static class KorvexServerApp
             ? new PostgresStore(pg)
             : new SqliteStore(Path.Combine(settings.DataFolder, "korvex.db"));
 
+    /// <summary>
+    /// The level files, videos and installers: in the shared database when PostgreSQL holds the store,
+    /// so every instance serves the same files; in the data folder for the embedded SQLite store.
+    /// </summary>
+    public static IFileStore CreateFiles(ServerSettings settings, IKorvexStore store) =>
+        store is PostgresStore pg ? pg.Files : new FolderFileStore(settings.DataFolder);
+
     /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>
     public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
     {
@@ -50,7 +57,7 @@ public static class KorvexServerApp
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(_ => CreateStore(settings));
         services.AddSingleton<ILevelValidator, LevelCodecCheck>();
-        services.AddSingleton(_ => new LevelFiles(settings.DataFolder));
+        services.AddSingleton(sp => CreateFiles(settings, sp.GetRequiredService<IKorvexStore>()));
         services.AddSingleton<IMailSender>(_ => settings.Smtp.Host is not null
             ? new SmtpMailSender(settings.Smtp)
             : new OutboxMailSender(Path.Combine(settings.DataFolder, "outbox")));
@@ -81,11 +88,45 @@ public static class KorvexServerApp
         app.MapGet("/content/videos/{file}", (string file, ServerContext ctx) => ContentEndpoints.VideoFileAsync(file, ctx));
         app.MapGet("/content/remoteconfig.json", (ServerContext ctx) => ContentEndpoints.RemoteConfigAsync(ctx));
         app.MapGet("/internal", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.InternalAsync(request, ctx));
-        app.MapGet("/download", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.Download(request, ctx));
+        app.MapGet("/download", (HttpRequest request, ServerContext ctx) => UpdateEndpoints.DownloadAsync(request, ctx));
         app.MapGet("/account/verify", (HttpRequest request, ServerContext ctx) => AccountPages.VerifyAsync(request, ctx));
         app.MapGet("/account/reset", (HttpRequest request, ServerContext ctx) => AccountPages.ResetFormAsync(request, ctx));
         app.MapPost("/account/reset", (HttpContext http, ServerContext ctx) => AccountPages.ResetConfirmAsync(http, ctx));
         return app;
+    }
+
+    /// <summary>
+    /// Moves files an instance kept in its data folder before its files moved into the database, so
+    /// a server switched to PostgreSQL (or one that ran before files were shared) loses none. A file
+    /// the database already has is left alone.
+    /// </summary>
+    private static async Task ImportFolderFilesAsync(ServerContext ctx, ILogger log)
+    {
+        var imported = 0;
+        foreach (var folder in new[] { "levels", "wiplevels", "videos", "installers" })
+        {
+            var path = Path.Combine(ctx.Settings.DataFolder, folder);
+            if (!Directory.Exists(path))
+            {
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(path).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)))
+            {
+                var name = folder + "/" + Path.GetFileName(file);
+                if (await ctx.Files.OpenAsync(name) is { } existing)
+                {
+                    await existing.Content.DisposeAsync();
+                    continue;
+                }
+                await using var source = File.OpenRead(file);
+                await ctx.Files.WriteAsync(name, source);
+                imported++;
+            }
+        }
+        if (imported > 0)
+        {
+            log.LogInformation("{Count} files of the data folder copied into the database", imported);
+        }
     }
 
     /// <summary>Migrates the store and seeds a first start; call before the app starts serving.</summary>
@@ -94,6 +135,10 @@ public static class KorvexServerApp
         var ctx = app.Services.GetRequiredService<ServerContext>();
         Housekeeping.CleanTemporaries(ctx.Settings.DataFolder);
         await ctx.Store.MigrateAsync();
+        if (ctx.Files is DatabaseFileStore)
+        {
+            await ImportFolderFilesAsync(ctx, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Files"));
+        }
         if (ctx.Settings.SeedOnFirstStart)
         {
             await FirstStartSeeder.SeedAsync(ctx, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Seed"));

@@ -20,6 +20,9 @@ public abstract class SqlStore : IKorvexStore
 
     protected abstract Task<DbConnection> OpenAsync();
 
+    /// <summary>The files kept in this database (see <see cref="DatabaseFileStore"/>).</summary>
+    public IFileStore Files => new DatabaseFileStore(OpenAsync);
+
     /// <summary>Runs a write; SQLite serialises its writers here instead of spinning on a busy database.</summary>
     protected virtual Task<T> WriteAsync<T>(Func<Task<T>> work) => work();
 
@@ -494,6 +497,8 @@ public abstract class SqlStore : IKorvexStore
             ("DELETE FROM email_tokens WHERE kind = 'verify' AND user_id IN (SELECT id FROM users WHERE verified = 1)", []),
             ("DELETE FROM attempts WHERE last_at < @a", [("@a", attemptsIdleSince)]),
             ("DELETE FROM known_clients WHERE last_at < @k", [("@k", clientsSince)]),
+            // Chunks of replaced files (and of writes that died) once no download can still be reading them.
+            ("DELETE FROM stored_file_chunks WHERE written_at < @w AND version NOT IN (SELECT version FROM stored_files)", [("@w", now - 3_600_000)]),
         })
         {
             await using var cmd = Command(c, sql, null, args);

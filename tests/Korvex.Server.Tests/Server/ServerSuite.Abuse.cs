@@ -277,3 +277,42 @@ public abstract partial class ServerSuite
         Assert.Equal(3, added.Length);
     }
 }
+
+public sealed partial class PostgresServerTests
+{
+    [SkippableFact]
+    public async Task Two_instances_on_one_database_serve_the_same_files()
+    {
+        await using var first = await StartAsync();
+        await using var second = await StartAsync(database: first.Settings.PostgresConnectionString);
+        var a = await SignUpAsync(first);
+        var level = LevelBytes.Simple(300);
+        var published = await PublishAsync(first, a, level, "Shared Level");
+        var wip = await UploadWipAsync(a, LevelBytes.Simple(400), "Shared Work");
+
+        var onSecond = second.NewClient();
+        Assert.Contains("|Shared Level|", (await onSecond.SendAsync("getlevels", "action")).Body, StringComparison.Ordinal);
+        AssertFile(level, await onSecond.GetAsync($"/levels/{published}.level"));
+        onSecond.Token = a.Client.Token;
+        AssertFile(LevelBytes.Simple(400), await onSecond.GetAsync($"/wiplevels/{a.Id}-{wip}.level"));
+
+        // A video larger than one stored chunk, added through the first instance's admin, served in ranges by the second.
+        var video = new byte[(int)(Storage.DatabaseFileStore.ChunkBytes * 2.5)];
+        Random.Shared.NextBytes(video);
+        var source = Path.Combine(NewFolder(), "menu.mp4");
+        await File.WriteAllBytesAsync(source, video);
+        Assert.Equal(0, (await first.AdminAsync("add-video", source)).Code);
+        AssertFile(video, await onSecond.GetAsync("/content/videos/menu.mp4"));
+        using var range = new HttpRequestMessage(HttpMethod.Get, "/content/videos/menu.mp4");
+        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(Storage.DatabaseFileStore.ChunkBytes - 10, Storage.DatabaseFileStore.ChunkBytes + 9);
+        using var partial = await onSecond.Http.SendAsync(range);
+        Assert.Equal(206, (int)partial.StatusCode);
+        Assert.Equal(video.AsSpan(Storage.DatabaseFileStore.ChunkBytes - 10, 20).ToArray(), await partial.Content.ReadAsByteArrayAsync());
+
+        // Replacing a file replaces it for both.
+        var again = await a.Client.SendWithFileAsync("modifywiplevel", WipTargets, LevelBytes.Simple(500),
+            ("userid", Id(a)), ("wiplevelid", wip.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("levelname", "Shared Work"), ("levellength", "500"), ("leveliscompletable", "1"), ("levelengine", "1"));
+        Assert.Equal("0", again.Status);
+        AssertFile(LevelBytes.Simple(500), await onSecond.GetAsync($"/wiplevels/{a.Id}-{wip}.level"));
+    }
+}

@@ -166,7 +166,7 @@ public abstract partial class ServerSuite
         }
         Assert.Contains(reply.Status, new[] { "-6", "-1000" });
         Assert.Equal("", (await server.NewClient().SendAsync("getlevels", "action")).Body);
-        Assert.Empty(Directory.GetFiles(Path.Combine(server.Settings.DataFolder, "wiplevels")));
+        Assert.Empty(FilesIn(server, "wiplevels", "*"));
         await UploadWipAsync(a, LevelBytes.Simple());
     }
 }

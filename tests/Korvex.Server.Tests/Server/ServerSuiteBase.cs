@@ -214,6 +214,13 @@ public abstract class ServerSuiteBase : IAsyncLifetime
         Assert.Equal(expected, got.Body);
     }
 
+    /// <summary>The files in one of the data folder's folders; none when the folder is not there (the files may live in the database).</summary>
+    protected static string[] FilesIn(RunningServer server, string folder, string pattern)
+    {
+        var path = Path.Combine(server.Settings.DataFolder, folder);
+        return Directory.Exists(path) ? Directory.GetFiles(path, pattern) : [];
+    }
+
     protected static string Id(Account a) => a.Id.ToString(CultureInfo.InvariantCulture);
 
     public Task InitializeAsync() => Task.CompletedTask;
