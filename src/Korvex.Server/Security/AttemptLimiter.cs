@@ -5,6 +5,9 @@ namespace Korvex.Server.Security;
 /// <summary>How many attempts a rate-limit key may make.</summary>
 public abstract record LimitRule
 {
+    /// <summary>The rule as the store counts it.</summary>
+    internal abstract AttemptTerms Terms { get; }
+
     /// <summary>The record after one more attempt at <paramref name="now"/>, or how long to wait first.</summary>
     internal abstract (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now);
 
@@ -15,6 +18,8 @@ public abstract record LimitRule
 /// <summary>At most <paramref name="Limit"/> attempts in a window that opens with the first of them.</summary>
 public sealed record WindowRule(int Limit, TimeSpan Window) : LimitRule
 {
+    internal override AttemptTerms Terms => new(SpanFromFirst: true, (long)Window.TotalMilliseconds, Limit, GrowingWait: false, 0, 0);
+
     internal override (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now)
     {
         var window = (long)Window.TotalMilliseconds;
@@ -35,6 +40,9 @@ public sealed record WindowRule(int Limit, TimeSpan Window) : LimitRule
 /// </summary>
 public sealed record BackoffRule(int Free, TimeSpan FirstDelay, TimeSpan MaxDelay, TimeSpan ForgetAfter) : LimitRule
 {
+    internal override AttemptTerms Terms =>
+        new(SpanFromFirst: false, (long)ForgetAfter.TotalMilliseconds, Free, GrowingWait: true, Math.Max(1, (long)FirstDelay.TotalMilliseconds), (long)MaxDelay.TotalMilliseconds);
+
     internal override (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now)
     {
         if (current is null || now - current.LastAt >= (long)ForgetAfter.TotalMilliseconds)
@@ -56,15 +64,12 @@ public sealed record BackoffRule(int Free, TimeSpan FirstDelay, TimeSpan MaxDela
 
 /// <summary>
 /// Rate limits kept in the store, so that every server instance sharing a database counts the same
-/// attempts. An attempt is counted before the work it guards and given back when it turns out not to
-/// count (a successful sign-in), so that requests sent in parallel cannot slip past a limit together.
+/// attempts. An attempt is counted before the work it guards, in one statement that also checks the
+/// limit, and given back when it turns out not to count (a successful sign-in), so that requests sent
+/// in parallel, to one instance or several, cannot slip past a limit together.
 /// </summary>
 public sealed class AttemptLimiter(IKorvexStore store, TimeProvider clock)
 {
-    // Each step is one read and one conditional write; losing this many races in a row means a
-    // flood on one key, which is refused rather than served.
-    private const int MaxRaces = 32;
-
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Counts one attempt on every key, or none of them; null when allowed, else the longest wait.</summary>
@@ -72,14 +77,14 @@ public sealed class AttemptLimiter(IKorvexStore store, TimeProvider clock)
     {
         for (var i = 0; i < limits.Length; i++)
         {
-            if (await TakeOneAsync(limits[i].Key, limits[i].Rule) is { } wait)
+            if (!await store.TryCountAttemptAsync(limits[i].Key, Now, limits[i].Rule.Terms))
             {
                 for (var j = 0; j < i; j++)
                 {
-                    await GiveBackAsync(limits[j].Key);
+                    await store.UncountAttemptAsync(limits[j].Key);
                 }
                 // Report the longest wait of all, so the client is not refused again by the next key.
-                var longest = wait;
+                var longest = TimeSpan.FromSeconds(1);
                 foreach (var (key, rule) in limits)
                 {
                     var w = TimeSpan.FromMilliseconds(rule.WaitOf(await store.FindAttemptAsync(key), Now));
@@ -91,59 +96,9 @@ public sealed class AttemptLimiter(IKorvexStore store, TimeProvider clock)
         return null;
     }
 
-    /// <summary>How long the key must wait before its next attempt; null when it may go ahead now.</summary>
-    public async Task<TimeSpan?> WaitAsync(string key, LimitRule rule)
-    {
-        var wait = rule.WaitOf(await store.FindAttemptAsync(key), Now);
-        return wait > 0 ? TimeSpan.FromMilliseconds(wait) : null;
-    }
-
     /// <summary>Takes back one attempt counted by <see cref="TakeAsync"/>.</summary>
-    public async Task GiveBackAsync(string key)
-    {
-        for (var race = 0; race < MaxRaces; race++)
-        {
-            var current = await store.FindAttemptAsync(key);
-            if (current is null)
-            {
-                return;
-            }
-            var next = current.Tries <= 1 ? null : current with { Tries = current.Tries - 1 };
-            if (await store.ReplaceAttemptAsync(key, current, next))
-            {
-                return;
-            }
-        }
-    }
+    public Task GiveBackAsync(string key) => store.UncountAttemptAsync(key);
 
     /// <summary>Forgets the key's attempts.</summary>
-    public async Task ClearAsync(string key)
-    {
-        for (var race = 0; race < MaxRaces; race++)
-        {
-            var current = await store.FindAttemptAsync(key);
-            if (current is null || await store.ReplaceAttemptAsync(key, current, null))
-            {
-                return;
-            }
-        }
-    }
-
-    private async Task<TimeSpan?> TakeOneAsync(string key, LimitRule rule)
-    {
-        for (var race = 0; race < MaxRaces; race++)
-        {
-            var current = await store.FindAttemptAsync(key);
-            var (next, wait) = rule.Attempt(current, Now);
-            if (next is null)
-            {
-                return TimeSpan.FromMilliseconds(Math.Max(wait, 1));
-            }
-            if (await store.ReplaceAttemptAsync(key, current, next))
-            {
-                return null;
-            }
-        }
-        return TimeSpan.FromSeconds(1);
-    }
+    public Task ClearAsync(string key) => store.RemoveAttemptAsync(key);
 }

@@ -38,11 +38,15 @@ public interface IKorvexStore : IAsyncDisposable
     Task<AttemptRecord?> FindAttemptAsync(string name);
 
     /// <summary>
-    /// Replaces the record of a rate-limit key only if it still is <paramref name="expected"/> (null: no
-    /// record), so instances sharing the database never lose each other's counts. A null
-    /// <paramref name="next"/> removes the record. False when another request changed it first.
+    /// Counts one attempt under the key if the terms allow it, in one statement, so requests on any
+    /// instance sharing the database never count past a limit together; false when they do not allow it.
     /// </summary>
-    Task<bool> ReplaceAttemptAsync(string name, AttemptRecord? expected, AttemptRecord? next);
+    Task<bool> TryCountAttemptAsync(string name, long now, AttemptTerms terms);
+
+    /// <summary>Takes back one counted attempt.</summary>
+    Task UncountAttemptAsync(string name);
+
+    Task RemoveAttemptAsync(string name);
 
     /// <summary>True when the client signed in to the account at or after <paramref name="since"/>.</summary>
     Task<bool> IsKnownClientAsync(long userId, string client, long since);

@@ -241,21 +241,31 @@ public abstract class SqlStore : IKorvexStore
         (await QueryAsync("SELECT tries, first_at, last_at FROM attempts WHERE name = @n",
             r => new AttemptRecord(L(r, 0), L(r, 1), L(r, 2)), ("@n", name))).FirstOrDefault();
 
-    public async Task<bool> ReplaceAttemptAsync(string name, AttemptRecord? expected, AttemptRecord? next)
+    public async Task<bool> TryCountAttemptAsync(string name, long now, AttemptTerms t)
     {
-        if (expected is null)
+        // The doubling as a shift, capped before it can overflow; both databases read this the same way.
+        var shifts = 0;
+        while (shifts < 40 && t.FirstDelayMs << shifts < t.MaxDelayMs)
         {
-            return next is null || await WriteAsync(
-                "INSERT INTO attempts (name, tries, first_at, last_at) VALUES (@n, @t, @f, @l) ON CONFLICT (name) DO NOTHING",
-                ("@n", name), ("@t", next.Tries), ("@f", next.FirstAt), ("@l", next.LastAt)) == 1;
+            shifts++;
         }
-        const string same = "name = @n AND tries = @ot AND first_at = @of AND last_at = @ol";
-        (string, object?)[] was = [("@n", name), ("@ot", expected.Tries), ("@of", expected.FirstAt), ("@ol", expected.LastAt)];
-        return next is null
-            ? await WriteAsync("DELETE FROM attempts WHERE " + same, was) == 1
-            : await WriteAsync("UPDATE attempts SET tries = @t, first_at = @f, last_at = @l WHERE " + same,
-                [.. was, ("@t", next.Tries), ("@f", next.FirstAt), ("@l", next.LastAt)]) == 1;
+        const string reset = "(CASE WHEN @fromFirst = 1 THEN attempts.first_at ELSE attempts.last_at END) <= @now - @span";
+        const string past = "CAST(attempts.tries - @free AS INTEGER)";
+        var sql =
+            "INSERT INTO attempts (name, tries, first_at, last_at) VALUES (@n, 1, @now, @now) ON CONFLICT (name) DO UPDATE SET " +
+            $"tries = CASE WHEN {reset} THEN 1 ELSE attempts.tries + 1 END, " +
+            $"first_at = CASE WHEN {reset} THEN @now ELSE attempts.first_at END, " +
+            "last_at = @now " +
+            $"WHERE {reset} OR attempts.tries < @free OR (@growing = 1 AND @now >= attempts.last_at + " +
+            $"(CASE WHEN {past} >= @shifts THEN @max ELSE @first * (CAST(1 AS BIGINT) << {past}) END)) " +
+            "RETURNING tries";
+        return await WriteAsync(() => ScalarAsync(sql, ("@n", name), ("@now", now), ("@fromFirst", t.SpanFromFirst ? 1L : 0L), ("@span", t.SpanMs),
+            ("@free", (long)t.Free), ("@growing", t.GrowingWait ? 1L : 0L), ("@shifts", (long)shifts), ("@max", t.MaxDelayMs), ("@first", t.FirstDelayMs))) is not null;
     }
+
+    public Task UncountAttemptAsync(string name) => WriteAsync("UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", ("@n", name));
+
+    public Task RemoveAttemptAsync(string name) => WriteAsync("DELETE FROM attempts WHERE name = @n", ("@n", name));
 
     public async Task<bool> IsKnownClientAsync(long userId, string client, long since) =>
         await ScalarAsync("SELECT 1 FROM known_clients WHERE user_id = @u AND client = @c AND last_at >= @s",

@@ -105,6 +105,20 @@ public abstract partial class ServerSuite
     }
 }
 
+public abstract partial class ServerSuite
+{
+    [SkippableFact]
+    public async Task Guesses_sent_all_at_once_get_no_more_tries_than_guesses_sent_one_by_one()
+    {
+        await using var server = await StartAsync(Limits);
+        var owner = await SignUpAsync(server);
+        var stranger = server.NewClient("127.0.0.2");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => SignInStepAsync(stranger, owner.Id, WrongHash)));
+        Assert.Equal(2, replies.Count(r => r.Status == "-4"));
+        Assert.Equal(28, replies.Count(r => r.Status == "-5" && r.RetryAfter is not null));
+    }
+}
+
 public sealed partial class PostgresServerTests
 {
     [SkippableFact]
