@@ -84,14 +84,18 @@ public sealed class DatabaseFileStore(Func<Task<DbConnection>> open) : IFileStor
     public async Task<StoredFile?> OpenAsync(string name)
     {
         await using var c = await open();
-        await using var cmd = Command(c, null, "SELECT version, length, updated_at FROM stored_files WHERE name = @n", ("@n", name));
+        // The first chunk comes with the name's row: a level file is one chunk, so one round trip serves it.
+        await using var cmd = Command(c, null,
+            "SELECT f.version, f.length, f.updated_at, k.data FROM stored_files f LEFT JOIN stored_file_chunks k ON k.version = f.version AND k.seq = 0 WHERE f.name = @n",
+            ("@n", name));
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync())
         {
             return null;
         }
         var (version, length, updated) = (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
-        return new StoredFile(new ChunkStream(open, version, length), length, DateTimeOffset.FromUnixTimeMilliseconds(updated));
+        var first = r.IsDBNull(3) ? null : (byte[])r.GetValue(3);
+        return new StoredFile(new ChunkStream(open, version, length, first), length, DateTimeOffset.FromUnixTimeMilliseconds(updated));
     }
 
     public async Task DeleteAsync(string name)
@@ -111,11 +115,11 @@ public sealed class DatabaseFileStore(Func<Task<DbConnection>> open) : IFileStor
     }
 
     /// <summary>A stored version read chunk by chunk as the reader moves through it.</summary>
-    private sealed class ChunkStream(Func<Task<DbConnection>> open, long version, long length) : Stream
+    private sealed class ChunkStream(Func<Task<DbConnection>> open, long version, long length, byte[]? first) : Stream
     {
         private long position;
-        private long chunkIndex = -1;
-        private byte[] chunk = [];
+        private long chunkIndex = first is null ? -1 : 0;
+        private byte[] chunk = first ?? [];
 
         public override bool CanRead => true;
         public override bool CanSeek => true;
