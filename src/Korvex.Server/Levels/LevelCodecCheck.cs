@@ -21,13 +21,13 @@ public sealed class LevelCodecCheck(ServerSettings settings) : ILevelValidator
     /// </summary>
     public int MaxTiles => settings.MaxLevelFileBytes / SmallestWrittenTile;
 
-    public (LevelSummary? Level, string? Error) Check(ReadOnlySpan<byte> file)
+    public (LevelSummary? Level, string? Error) Check(ReadOnlyMemory<byte> file)
     {
-        if (DeclaredTiles(file.ToArray()) > MaxTiles)
+        if (DeclaredTiles(file) > MaxTiles)
         {
             return (null, $"A level can hold at most {MaxTiles} blocks.");
         }
-        var (level, problem) = LevelValidator.CheckFile(file);
+        var (level, problem) = LevelValidator.CheckFile(file.Span);
         if (level is null)
         {
             return (null, problem);
@@ -39,7 +39,7 @@ public sealed class LevelCodecCheck(ServerSettings settings) : ILevelValidator
     /// The count the tile list's header declares, read before anything is decoded; 0 when the file is not
     /// of the usual shape, which the decoder then refuses or reads with its own bounds.
     /// </summary>
-    private static long DeclaredTiles(byte[] file)
+    private static long DeclaredTiles(ReadOnlyMemory<byte> file)
     {
         try
         {
