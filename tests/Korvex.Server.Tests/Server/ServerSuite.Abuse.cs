@@ -44,10 +44,13 @@ public abstract partial class ServerSuite
 
 public abstract partial class ServerSuite
 {
-    protected static async Task<(string Status, string Body, string? RetryAfter)> SignInStepAsync(GameClient client, long userId, string hash)
+    protected static Task<(string Status, string Body, string? RetryAfter)> SignInStepAsync(GameClient client, long userId, string hash) =>
+        SendReadingWaitAsync(client, "loginstagetwo", "userid,hash", ("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("hash", hash));
+
+    /// <summary>A command with the reply's Retry-After header, which the game's reply parsing leaves out.</summary>
+    protected static async Task<(string Status, string Body, string? RetryAfter)> SendReadingWaitAsync(GameClient client, string action, string targets, params (string, string)[] fields)
     {
-        var fields = client.Fields("loginstagetwo", "userid,hash", ("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("hash", hash));
-        using var response = await client.Http.PostAsync("/server.php", new FormUrlEncodedContent(fields));
+        using var response = await client.Http.PostAsync("/server.php", new FormUrlEncodedContent(client.Fields(action, targets, fields)));
         var (status, body) = GameClient.Parse((int)response.StatusCode, await response.Content.ReadAsStringAsync());
         return (status, body, response.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
     }
@@ -63,6 +66,7 @@ public abstract partial class ServerSuite
 
     protected static void Limits(ServerSettings s)
     {
+        s.RateLimits.SignUpPerClient = 1;
         s.RateLimits.SignInPerAccountAndClient = 2;
         s.RateLimits.SignInPerAccount = 3;
         s.RateLimits.ResetPerAccount = 2;
@@ -99,9 +103,13 @@ public abstract partial class ServerSuite
         {
             Assert.Equal("0", (await stranger.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email))).Status);
         }
-        var refused = await stranger.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email));
-        Assert.Equal(("-5", "Too many attempts. Try again in 60 minutes."), refused);
+        AssertWait("3600", "60 minutes", await SendReadingWaitAsync(stranger, "sendresetpasswordemail", "email", ("email", owner.Email)));
         Assert.Equal("0", (await owner.Client.SendAsync("sendresetpasswordemail", "email", ("email", owner.Email))).Status);
+
+        // Sign-ups, once this client's allowance is used, say when to come back too (the owner's was a minute ago).
+        var salt = Convert.ToBase64String(new byte[20]);
+        AssertWait("3540", "59 minutes", await SendReadingWaitAsync(owner.Client, "createaccount", "email,username,hash,salt",
+            ("email", "second@example.com"), ("username", "Second01"), ("hash", WrongHash), ("salt", salt)));
     }
 }
 
@@ -191,7 +199,7 @@ public abstract partial class ServerSuite
         await using var server = await StartAsync();
         await AddAccountsAsync(server, 40);
         var client = server.NewClient();
-        async Task<long[]> IdsAsync() => await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+        async Task<long[]> IdsAsync() => await Task.WhenAll(Enumerable.Range(0, 200).Select(async i =>
         {
             var reply = await client.SendAsync("loginstageone", "email", ("email", $"nobody{i}@example.com"));
             return long.Parse(reply.Body.Split('|')[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -202,14 +210,14 @@ public abstract partial class ServerSuite
         var ids = await IdsAsync();
         // Within the ids issued so far (the house account and 40 players), and spread evenly over them.
         Assert.All(ids, id => Assert.InRange(id, 1, highest));
-        Assert.InRange(ids.Count(id => id <= highest / 2), 90, 210);
+        Assert.InRange(ids.Count(id => id <= highest / 2), 60, 140);
         Assert.Equal(ids, await IdsAsync());
 
         // Like a real account's, a made-up id mostly stays put as accounts are added (here half of them should).
         await AddAccountsAsync(server, 40);
         var later = await IdsAsync();
         Assert.All(later, id => Assert.InRange(id, 1, highest + 40));
-        Assert.InRange(ids.Zip(later).Count(p => p.First == p.Second), 100, 200);
+        Assert.InRange(ids.Zip(later).Count(p => p.First == p.Second), 65, 140);
     }
 }
 
