@@ -28,7 +28,9 @@ public static class KorvexServerApp
         store is PostgresStore pg ? pg.Files : new FolderFileStore(settings.DataFolder);
 
     /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>
-    public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
+    /// <param name="extraServices">Adds or replaces services after the server's own (the embedded server's lifetime).</param>
+    public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null,
+        Action<IServiceCollection>? extraServices = null)
     {
         settings.Validate();
         Directory.CreateDirectory(settings.DataFolder);
@@ -67,6 +69,7 @@ public static class KorvexServerApp
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddSingleton<ServerContext>();
+        extraServices?.Invoke(services);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
@@ -53,11 +54,11 @@ public sealed partial class Generator : Component
     public Text? loadPopupTitle;
     public Text? loadPopupAuthor;
 
-    /// <summary>The jumping indicator; a plain text showing its state until the toggle widget exists.</summary>
-    public Text? jumpingToggle;
+    /// <summary>The jumping indicator: state 1 when the level allows jumping, 0 when not.</summary>
+    public ToggleButton? jumpingToggle;
 
-    /// <summary>The indicator's tooltip; a plain text holding its title and text until the tooltip widget exists.</summary>
-    public Text? jumpingToggleTooltip;
+    /// <summary>The indicator's tooltip.</summary>
+    public Tooltip? jumpingToggleTooltip;
 
     /// <summary>Raised once the level's metadata is known; the play flow starts the music from it.</summary>
     public event Action? onLoadMetadata;
@@ -166,10 +167,29 @@ public sealed partial class Generator : Component
             }
             return level;
         }
-        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (LevelDecodingException e)
+        {
+            // In the player's words; the codec's detail goes to the log for whoever looks into the file.
+            Log.Info($"Decoding {path}: {e.Message}");
+            Problem($"The level file {Path.GetFileName(path)} could not be read: {PlainReason(path, e)}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException)
         {
             Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
             return null;
+        }
+    }
+
+    private static string PlainReason(string path, LevelDecodingException e)
+    {
+        try
+        {
+            return LevelFileCheck.Check(File.ReadAllBytes(path), out _) ?? e.Message;
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -195,11 +215,12 @@ public sealed partial class Generator : Component
         var state = jumpingIsEnabled ? "enabled" : "disabled";
         if (jumpingToggle is not null)
         {
-            jumpingToggle.text = "Jumping " + state;
+            jumpingToggle.State = jumpingIsEnabled ? 1 : 0;
         }
         if (jumpingToggleTooltip is not null)
         {
-            jumpingToggleTooltip.text = "Jumping " + state + "\n" + "Jumping is " + state + " in this level.";
+            jumpingToggleTooltip.title = "Jumping " + state;
+            jumpingToggleTooltip.text = "Jumping is " + state + " in this level.";
         }
 
         closestPoint = length;

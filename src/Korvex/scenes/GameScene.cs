@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
@@ -112,7 +113,7 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
     }
 
-    private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
+    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCard()
     {
         var canvas = UIElements.CreateCanvas("LoadScreen", sortingOrder: 100);
         canvas.entity.AddComponent<CanvasGroup>();
@@ -123,10 +124,28 @@ public static class GameScene
         }
         var title = Line("LevelTitle", 84f, 700, 0f, "#FFFFFF");
         var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
-        var jumping = Line("JumpingIndicator", 30f, 700, 150f, "#FFE6A0");
-        var tooltip = Line("JumpingTooltip", 24f, 400, 195f, "#C8D2EE");
-        // A tooltip shows on hover, not as a second caption on the card.
-        tooltip.entity.SetActive(false);
-        return (title, author, jumping, tooltip);
+        // The indicator sits where the card's third line goes: its icon, then what it means.
+        var caption = Line("JumpingCaption", 28f, 700, 150f, "#FFE6A0");
+        caption.rectTransform.anchoredPosition += new Vector2(36f, 0f);
+        var tipCanvas = UIElements.CreateCanvas("TooltipCanvas", sortingOrder: 110);
+        WidgetFactory.TooltipPanel(tipCanvas.GetComponent<RectTransform>()!);
+        Tooltip? tooltip = null;
+        // An indicator, not a switch: the level decides, so a click only bounces it.
+        var jumping = WidgetFactory.ToggleButton(canvas.transform, "JumpingIndicator", Vector2.Zero, new Vector2(56f, 56f),
+            [MaterialIcon.Block, MaterialIcon.ArrowUpward], "", 0, t =>
+            {
+                var rt = t.GetComponent<RectTransform>()!;
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.58f);
+                rt.pivot = new Vector2(0.5f, 0.5f);
+                rt.anchoredPosition = new Vector2(-126f, -150f);
+                t.GetComponent<Image>()!.color = Color.Html("#FFE6A0").WithAlpha(0.16f);
+                t.icon!.color = Color.Html("#FFE6A0");
+                t.isInteractable = false;
+                t.hasDefaultState = false;
+                t.onStateChanged.AddListener(s => caption.text = s == 1 ? "Jumping enabled" : "Jumping disabled");
+                tooltip = t.entity.AddComponent<Tooltip>();
+                tooltip.tooltipPosition = Direction.Right;
+            });
+        return (title, author, jumping, tooltip!);
     }
 }
