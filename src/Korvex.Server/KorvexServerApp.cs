@@ -20,12 +20,20 @@ public static class KorvexServerApp
             ? new PostgresStore(pg)
             : new SqliteStore(Path.Combine(settings.DataFolder, "korvex.db"));
 
+    private static readonly HttpClient ObjectStoreClient = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = TimeSpan.FromMinutes(10),
+    };
+
     /// <summary>
-    /// The level files, videos and installers: in the shared database when PostgreSQL holds the store,
-    /// so every instance serves the same files; in the data folder for the embedded SQLite store.
+    /// The level files, videos and installers: in the S3-compatible object store when one is configured;
+    /// else in the shared database when PostgreSQL holds the store, so every instance serves the same
+    /// files; else in the data folder, for the embedded SQLite store.
     /// </summary>
-    public static IFileStore CreateFiles(ServerSettings settings, IKorvexStore store) =>
-        store is PostgresStore pg ? pg.Files : new FolderFileStore(settings.DataFolder);
+    public static IFileStore CreateFiles(ServerSettings settings, IKorvexStore store, TimeProvider? clock = null) =>
+        settings.S3.IsConfigured ? new S3FileStore(settings.S3, ObjectStoreClient, clock ?? TimeProvider.System)
+        : store is PostgresStore pg ? pg.Files
+        : new FolderFileStore(settings.DataFolder);
 
     /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>
     /// <param name="extraServices">Adds or replaces services after the server's own (the embedded server's lifetime).</param>
@@ -59,7 +67,7 @@ public static class KorvexServerApp
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(_ => CreateStore(settings));
         services.AddSingleton<ILevelValidator, LevelCodecCheck>();
-        services.AddSingleton(sp => CreateFiles(settings, sp.GetRequiredService<IKorvexStore>()));
+        services.AddSingleton(sp => CreateFiles(settings, sp.GetRequiredService<IKorvexStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<IMailSender>(_ => settings.Smtp.Host is not null
             ? new SmtpMailSender(settings.Smtp)
             : new OutboxMailSender(Path.Combine(settings.DataFolder, "outbox")));
@@ -99,9 +107,9 @@ public static class KorvexServerApp
     }
 
     /// <summary>
-    /// Moves files an instance kept in its data folder before its files moved into the database, so
-    /// a server switched to PostgreSQL (or one that ran before files were shared) loses none. A file
-    /// the database already has is left alone.
+    /// Copies files an instance kept in its data folder into the shared file store (the database or
+    /// the object store), so a server switched to sharing its files loses none. A file the shared
+    /// store already has is left alone.
     /// </summary>
     private static async Task ImportFolderFilesAsync(ServerContext ctx, ILogger log)
     {
@@ -128,7 +136,7 @@ public static class KorvexServerApp
         }
         if (imported > 0)
         {
-            log.LogInformation("{Count} files of the data folder copied into the database", imported);
+            log.LogInformation("{Count} files of the data folder copied into the shared file store", imported);
         }
     }
 
@@ -138,7 +146,7 @@ public static class KorvexServerApp
         var ctx = app.Services.GetRequiredService<ServerContext>();
         Housekeeping.CleanTemporaries(ctx.Settings.DataFolder);
         await ctx.Store.MigrateAsync();
-        if (ctx.Files is DatabaseFileStore)
+        if (ctx.Files is not FolderFileStore)
         {
             await ImportFolderFilesAsync(ctx, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Files"));
         }

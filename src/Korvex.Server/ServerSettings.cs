@@ -22,6 +22,9 @@ public sealed class ServerSettings
 
     public SmtpSettings Smtp { get; set; } = new();
 
+    /// <summary>When its endpoint and bucket are set, level files, videos and installers live in that object store.</summary>
+    public S3Settings S3 { get; set; } = new();
+
     public RateLimitSettings RateLimits { get; set; } = new();
 
     /// <summary>Largest level file accepted, in bytes.</summary>
@@ -73,6 +76,12 @@ public sealed class ServerSettings
         s.MailPollInterval = config.GetValue("MailPollInterval", s.MailPollInterval);
         s.MaxWipLevelsPerAccount = config.GetValue("MaxWipLevelsPerAccount", s.MaxWipLevelsPerAccount);
         s.HousekeepingInterval = config.GetValue("HousekeepingInterval", s.HousekeepingInterval);
+        s.S3.Endpoint = NullIfBlank(config["S3:Endpoint"]);
+        s.S3.Bucket = NullIfBlank(config["S3:Bucket"]);
+        s.S3.Region = config["S3:Region"] ?? s.S3.Region;
+        s.S3.AccessKey = NullIfBlank(config["S3:AccessKey"]);
+        s.S3.SecretKey = NullIfBlank(config["S3:SecretKey"]);
+        s.S3.Prefix = config["S3:Prefix"] ?? s.S3.Prefix;
         s.Smtp.Host = NullIfBlank(config["Smtp:Host"]);
         s.Smtp.Port = config.GetValue("Smtp:Port", s.Smtp.Port);
         s.Smtp.User = NullIfBlank(config["Smtp:User"]);
@@ -98,6 +107,10 @@ public sealed class ServerSettings
         {
             throw new InvalidOperationException("MaxLevelFileBytes must be at least 1024.");
         }
+        if (S3.IsConfigured && (!Uri.TryCreate(S3.Endpoint, UriKind.Absolute, out var s3) || s3.Scheme is not ("http" or "https") || s3.AbsolutePath != "/"))
+        {
+            throw new InvalidOperationException("S3:Endpoint must be an http or https address without a path, e.g. https://s3.eu-central-1.amazonaws.com.");
+        }
         if (MaxWipLevelsPerAccount < 1)
         {
             throw new InvalidOperationException("MaxWipLevelsPerAccount must be at least 1.");
@@ -109,6 +122,26 @@ public sealed class ServerSettings
     }
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}
+
+/// <summary>An S3-compatible object store, addressed path-style ("endpoint/bucket/prefix+name").</summary>
+public sealed class S3Settings
+{
+    /// <summary>Scheme, host and port, e.g. "https://s3.eu-central-1.amazonaws.com" or "http://127.0.0.1:9000".</summary>
+    public string? Endpoint { get; set; }
+
+    public string? Bucket { get; set; }
+
+    public string Region { get; set; } = "us-east-1";
+
+    public string? AccessKey { get; set; }
+
+    public string? SecretKey { get; set; }
+
+    /// <summary>Put in front of every object name, so one bucket can hold several servers' files.</summary>
+    public string Prefix { get; set; } = "";
+
+    public bool IsConfigured => Endpoint is not null && Bucket is not null;
 }
 
 public sealed class SmtpSettings

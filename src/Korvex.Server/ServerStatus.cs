@@ -18,6 +18,9 @@ public static class ServerStatus
     public const string UnknownAction = "-9";
 }
 
+/// <summary>The request's body could not be read: malformed, or cut off by a client that went away.</summary>
+public sealed class UnreadableBodyException(Exception inner) : Exception(inner.Message, inner);
+
 /// <summary>Ends a request with an error reply; thrown by the handlers, turned into "status:body" by the endpoint.</summary>
 public sealed class CommandError(string status, string message, TimeSpan? retryAfter = null) : Exception(message)
 {

@@ -38,7 +38,7 @@ public static class AccountPages
             {
                 token = (await CommandEndpoint.ReadFormAsync(http, ctx.Settings, allowFiles: false))["token"];
             }
-            catch (Exception e) when (e is CommandError || CommandEndpoint.IsUnreadableBody(http, e))
+            catch (Exception e) when (e is CommandError or UnreadableBodyException)
             {
                 if (CommandEndpoint.HungUp(http))
                 {

@@ -84,11 +84,7 @@ public static class CommandEndpoint
         {
             reply = ServerStatus.BadField + ":" + e.Message;
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            reply = ServerStatus.InvalidLevel + ":The upload is too large.";
-        }
-        catch (Exception e) when (IsUnreadableBody(http, e))
+        catch (UnreadableBodyException)
         {
             if (HungUp(http))
             {
@@ -104,11 +100,6 @@ public static class CommandEndpoint
         }
         return Results.Text(reply, "text/plain; charset=utf-8");
     }
-
-    /// <summary>A body that could not be read, because it is malformed or because the client went away.</summary>
-    public static bool IsUnreadableBody(HttpContext http, Exception e) =>
-        e is BadHttpRequestException or InvalidDataException or IOException or FormatException
-        || (e is OperationCanceledException && http.RequestAborted.IsCancellationRequested);
 
     /// <summary>
     /// True when the client hung up; that costs one debug line. Clients on bad networks do it all
@@ -153,7 +144,21 @@ public static class CommandEndpoint
         }));
         // Without the abort token: a hang-up then ends the read with an error of the body, which is
         // handled like any unreadable body, instead of cancelling a read Kestrel still considers pending.
-        var form = await http.Request.ReadFormAsync();
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new CommandError(allowFiles ? ServerStatus.InvalidLevel : ServerStatus.BadField,
+                allowFiles ? "The upload is too large." : "The request is too large.");
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or FormatException or OperationCanceledException)
+        {
+            // Told apart from the server's own failures (a full disk, an unreachable store), which are errors to log.
+            throw new UnreadableBodyException(e);
+        }
         if (!allowFiles && form.Files.Count > 0)
         {
             throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");

@@ -338,3 +338,43 @@ public sealed partial class PostgresServerTests
         AssertFile(LevelBytes.Simple(500), await onSecond.GetAsync($"/wiplevels/{a.Id}-{wip}.level"));
     }
 }
+
+public abstract partial class ServerSuite
+{
+    [SkippableFact]
+    public async Task With_an_object_store_configured_two_instances_serve_the_same_files_from_it()
+    {
+        await using var objects = await FakeObjectStore.StartAsync();
+        await using var first = await StartAsync(objects.Configure);
+        await using var second = await StartAsync(objects.Configure, database: first.Settings.PostgresConnectionString);
+        var a = await SignUpAsync(first);
+        var level = LevelBytes.Simple(300);
+        var published = await PublishAsync(first, a, level, "Stored Away");
+        Assert.Equal(level, objects.Objects[$"levels/{published}.level"]);
+        Assert.Empty(FilesIn(first, "levels", "*"));
+
+        var video = new byte[(int)(Storage.S3FileStore.ChunkBytes * 1.5)];
+        Random.Shared.NextBytes(video);
+        var source = Path.Combine(NewFolder(), "menu.mp4");
+        await File.WriteAllBytesAsync(source, video);
+        Assert.Equal(0, (await first.AdminAsync("add-video", source)).Code);
+        Assert.Equal(video, objects.Objects["videos/menu.mp4"]);
+
+        // On SQLite each instance has its own accounts, so the second only serves what the first stored.
+        var other = second.NewClient();
+        if (first.Settings.PostgresConnectionString is not null)
+        {
+            AssertFile(level, await other.GetAsync($"/levels/{published}.level"));
+            AssertFile(video, await other.GetAsync("/content/videos/menu.mp4"));
+        }
+        AssertFile(level, await first.NewClient().GetAsync($"/levels/{published}.level"));
+        using var range = new HttpRequestMessage(HttpMethod.Get, "/content/videos/menu.mp4");
+        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(Storage.S3FileStore.ChunkBytes - 5, Storage.S3FileStore.ChunkBytes + 4);
+        using var partial = await first.NewClient().Http.SendAsync(range);
+        Assert.Equal(206, (int)partial.StatusCode);
+        Assert.Equal(video.AsSpan(Storage.S3FileStore.ChunkBytes - 5, 10).ToArray(), await partial.Content.ReadAsByteArrayAsync());
+
+        Assert.Equal(0, (await first.AdminAsync("remove-video", "menu.mp4")).Code);
+        Assert.False(objects.Objects.ContainsKey("videos/menu.mp4"));
+    }
+}
