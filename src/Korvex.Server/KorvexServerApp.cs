@@ -32,7 +32,7 @@ public static class KorvexServerApp
     /// </summary>
     public static IFileStore CreateFiles(ServerSettings settings, IKorvexStore store, TimeProvider? clock = null) =>
         settings.S3.IsConfigured ? new S3FileStore(settings.S3, ObjectStoreClient, clock ?? TimeProvider.System)
-        : store is PostgresStore pg ? pg.Files
+        : store is PostgresStore pg ? pg.FilesOn(clock ?? TimeProvider.System)
         : new FolderFileStore(settings.DataFolder);
 
     /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>

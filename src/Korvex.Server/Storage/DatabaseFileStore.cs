@@ -11,26 +11,13 @@ namespace Korvex.Server.Storage;
 /// download never holds a database connection, and any range can be served. The replaced version's
 /// chunks are left for an hour for downloads still reading them, then removed by housekeeping.
 /// </summary>
-public sealed class DatabaseFileStore(Func<Task<DbConnection>> open) : IFileStore
+public sealed class DatabaseFileStore(Func<Task<DbConnection>> open, TimeProvider clock) : IFileStore
 {
     public const int ChunkBytes = 1024 * 1024;
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) => SqlStore.Command(c, sql, tx, args);
 
-    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public Task WriteAsync(string name, ReadOnlyMemory<byte> bytes) => WriteAsync(name, new MemoryStream(bytes.ToArray(), writable: false));
 
@@ -95,7 +82,16 @@ public sealed class DatabaseFileStore(Func<Task<DbConnection>> open) : IFileStor
         }
         var (version, length, updated) = (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
         var first = r.IsDBNull(3) ? null : (byte[])r.GetValue(3);
-        return new StoredFile(new ChunkStream(open, version, length, first), length, DateTimeOffset.FromUnixTimeMilliseconds(updated));
+        return new StoredFile(new ChunkedReadStream(length, ChunkBytes, (index, ct) => ReadChunkAsync(version, index, ct), first), length,
+            DateTimeOffset.FromUnixTimeMilliseconds(updated));
+    }
+
+    private async Task<byte[]> ReadChunkAsync(long version, long index, CancellationToken ct)
+    {
+        await using var c = await open();
+        await using var cmd = Command(c, null, "SELECT data FROM stored_file_chunks WHERE version = @v AND seq = @s", ("@v", version), ("@s", index));
+        return await cmd.ExecuteScalarAsync(ct) as byte[]
+            ?? throw new IOException("A stored file changed or went away while it was being read.");
     }
 
     public async Task DeleteAsync(string name)
@@ -112,71 +108,5 @@ public sealed class DatabaseFileStore(Func<Task<DbConnection>> open) : IFileStor
             await delete.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-    }
-
-    /// <summary>A stored version read chunk by chunk as the reader moves through it.</summary>
-    private sealed class ChunkStream(Func<Task<DbConnection>> open, long version, long length, byte[]? first) : Stream
-    {
-        private long position;
-        private long chunkIndex = first is null ? -1 : 0;
-        private byte[] chunk = first ?? [];
-
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => length;
-
-        public override long Position
-        {
-            get => position;
-            set => position = Math.Clamp(value, 0, length);
-        }
-
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            if (position >= length || buffer.Length == 0)
-            {
-                return 0;
-            }
-            var index = position / ChunkBytes;
-            if (index != chunkIndex)
-            {
-                await using var c = await open();
-                await using var cmd = Command(c, null, "SELECT data FROM stored_file_chunks WHERE version = @v AND seq = @s", ("@v", version), ("@s", index));
-                chunk = await cmd.ExecuteScalarAsync(cancellationToken) as byte[]
-                    ?? throw new IOException("A stored file changed or went away while it was being read.");
-                chunkIndex = index;
-            }
-            var offset = (int)(position - (index * ChunkBytes));
-            var count = Math.Min(buffer.Length, chunk.Length - offset);
-            if (count <= 0)
-            {
-                throw new IOException("A stored file is shorter than its recorded length.");
-            }
-            chunk.AsMemory(offset, count).CopyTo(buffer);
-            position += count;
-            return count;
-        }
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        // Kestrel reads asynchronously; a synchronous read would hold a thread for a database round trip.
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException("Read stored files asynchronously.");
-
-        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => position + offset,
-            _ => length + offset,
-        };
-
-        public override void Flush()
-        {
-        }
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

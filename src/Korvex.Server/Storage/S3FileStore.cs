@@ -85,7 +85,8 @@ public sealed class S3FileStore(S3Settings settings, HttpClient http, TimeProvid
         await EnsureAsync(response, "describe " + name);
         var length = response.Content.Headers.ContentLength ?? 0;
         var modified = response.Content.Headers.LastModified ?? clock.GetUtcNow();
-        return new StoredFile(new RangeStream(this, name, length), length, modified);
+        return new StoredFile(new ChunkedReadStream(length, ChunkBytes,
+            (index, ct) => ReadRangeAsync(name, index * ChunkBytes, Math.Min(length, (index + 1) * ChunkBytes) - 1, ct)), length, modified);
     }
 
     public async Task DeleteAsync(string name)
@@ -104,68 +105,5 @@ public sealed class S3FileStore(S3Settings settings, HttpClient http, TimeProvid
         using var response = await http.SendAsync(request, ct);
         await EnsureAsync(response, "read " + name);
         return await response.Content.ReadAsByteArrayAsync(ct);
-    }
-
-    /// <summary>An object read range by range as the reader moves through it.</summary>
-    private sealed class RangeStream(S3FileStore store, string name, long length) : Stream
-    {
-        private long position;
-        private long chunkStart = -1;
-        private byte[] chunk = [];
-
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => length;
-
-        public override long Position
-        {
-            get => position;
-            set => position = Math.Clamp(value, 0, length);
-        }
-
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            if (position >= length || buffer.Length == 0)
-            {
-                return 0;
-            }
-            if (chunkStart < 0 || position < chunkStart || position >= chunkStart + chunk.Length)
-            {
-                var to = Math.Min(length, position + ChunkBytes) - 1;
-                chunk = await store.ReadRangeAsync(name, position, to, cancellationToken);
-                chunkStart = position;
-                if (chunk.Length == 0)
-                {
-                    throw new IOException("A stored object is shorter than its recorded length.");
-                }
-            }
-            var offset = (int)(position - chunkStart);
-            var count = Math.Min(buffer.Length, chunk.Length - offset);
-            chunk.AsMemory(offset, count).CopyTo(buffer);
-            position += count;
-            return count;
-        }
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        // Kestrel reads asynchronously; a synchronous read would hold a thread for a network round trip.
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException("Read stored files asynchronously.");
-
-        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => position + offset,
-            _ => length + offset,
-        };
-
-        public override void Flush()
-        {
-        }
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -21,7 +21,7 @@ public abstract class SqlStore : IKorvexStore
     protected abstract Task<DbConnection> OpenAsync();
 
     /// <summary>The files kept in this database (see <see cref="DatabaseFileStore"/>).</summary>
-    public IFileStore Files => new DatabaseFileStore(OpenAsync);
+    public IFileStore FilesOn(TimeProvider clock) => new DatabaseFileStore(OpenAsync, clock);
 
     /// <summary>Runs a write; SQLite serialises its writers here instead of spinning on a busy database.</summary>
     protected virtual Task<T> WriteAsync<T>(Func<Task<T>> work) => work();
@@ -42,7 +42,7 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- plumbing -----
 
-    private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
+    internal static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
