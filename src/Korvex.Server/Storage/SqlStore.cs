@@ -520,7 +520,7 @@ public abstract class SqlStore : IKorvexStore
     public async Task<IReadOnlyDictionary<string, long>> CountRowsAsync()
     {
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var table in new[] { "users", "sessions", "email_tokens", "attempts", "known_clients", "mail_outbox", "wip_levels", "levels", "plays" })
+        foreach (var table in new[] { "users", "sessions", "email_tokens", "attempts", "known_clients", "mail_outbox", "wip_levels", "levels", "plays", "stored_files", "stored_file_chunks" })
         {
             counts[table] = Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
         }

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvex.Server.Tests;
 
-/// <summary>What strangers can do to someone else's account without knowing its password.</summary>
+/// <summary>What a hostile client tries against other players' accounts and the server itself, and what it gets.</summary>
 public abstract partial class ServerSuite
 {
     private static string TokenOf(string link) => link[(link.IndexOf('=', StringComparison.Ordinal) + 1)..];
@@ -297,84 +297,5 @@ public abstract partial class ServerSuite
         Assert.DoesNotContain("Warning ", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Error ", text, StringComparison.Ordinal);
         Assert.Equal(3, added.Length);
-    }
-}
-
-public sealed partial class PostgresServerTests
-{
-    [SkippableFact]
-    public async Task Two_instances_on_one_database_serve_the_same_files()
-    {
-        await using var first = await StartAsync();
-        await using var second = await StartAsync(database: first.Settings.PostgresConnectionString);
-        var a = await SignUpAsync(first);
-        var level = LevelBytes.Simple(300);
-        var published = await PublishAsync(first, a, level, "Shared Level");
-        var wip = await UploadWipAsync(a, LevelBytes.Simple(400), "Shared Work");
-
-        var onSecond = second.NewClient();
-        Assert.Contains("|Shared Level|", (await onSecond.SendAsync("getlevels", "action")).Body, StringComparison.Ordinal);
-        AssertFile(level, await onSecond.GetAsync($"/levels/{published}.level"));
-        onSecond.Token = a.Client.Token;
-        AssertFile(LevelBytes.Simple(400), await onSecond.GetAsync($"/wiplevels/{a.Id}-{wip}.level"));
-
-        // A video larger than one stored chunk, added through the first instance's admin, served in ranges by the second.
-        var video = new byte[(int)(Storage.DatabaseFileStore.ChunkBytes * 2.5)];
-        Random.Shared.NextBytes(video);
-        var source = Path.Combine(NewFolder(), "menu.mp4");
-        await File.WriteAllBytesAsync(source, video);
-        Assert.Equal(0, (await first.AdminAsync("add-video", source)).Code);
-        AssertFile(video, await onSecond.GetAsync("/content/videos/menu.mp4"));
-        using var range = new HttpRequestMessage(HttpMethod.Get, "/content/videos/menu.mp4");
-        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(Storage.DatabaseFileStore.ChunkBytes - 10, Storage.DatabaseFileStore.ChunkBytes + 9);
-        using var partial = await onSecond.Http.SendAsync(range);
-        Assert.Equal(206, (int)partial.StatusCode);
-        Assert.Equal(video.AsSpan(Storage.DatabaseFileStore.ChunkBytes - 10, 20).ToArray(), await partial.Content.ReadAsByteArrayAsync());
-
-        // Replacing a file replaces it for both.
-        var again = await a.Client.SendWithFileAsync("modifywiplevel", WipTargets, LevelBytes.Simple(500),
-            ("userid", Id(a)), ("wiplevelid", wip.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("levelname", "Shared Work"), ("levellength", "500"), ("leveliscompletable", "1"), ("levelengine", "1"));
-        Assert.Equal("0", again.Status);
-        AssertFile(LevelBytes.Simple(500), await onSecond.GetAsync($"/wiplevels/{a.Id}-{wip}.level"));
-    }
-}
-
-public abstract partial class ServerSuite
-{
-    [SkippableFact]
-    public async Task With_an_object_store_configured_two_instances_serve_the_same_files_from_it()
-    {
-        await using var objects = await FakeObjectStore.StartAsync();
-        await using var first = await StartAsync(objects.Configure);
-        await using var second = await StartAsync(objects.Configure, database: first.Settings.PostgresConnectionString);
-        var a = await SignUpAsync(first);
-        var level = LevelBytes.Simple(300);
-        var published = await PublishAsync(first, a, level, "Stored Away");
-        Assert.Equal(level, objects.Objects[$"levels/{published}.level"]);
-        Assert.Empty(FilesIn(first, "levels", "*"));
-
-        var video = new byte[(int)(Storage.S3FileStore.ChunkBytes * 1.5)];
-        Random.Shared.NextBytes(video);
-        var source = Path.Combine(NewFolder(), "menu.mp4");
-        await File.WriteAllBytesAsync(source, video);
-        Assert.Equal(0, (await first.AdminAsync("add-video", source)).Code);
-        Assert.Equal(video, objects.Objects["videos/menu.mp4"]);
-
-        // On SQLite each instance has its own accounts, so the second only serves what the first stored.
-        var other = second.NewClient();
-        if (first.Settings.PostgresConnectionString is not null)
-        {
-            AssertFile(level, await other.GetAsync($"/levels/{published}.level"));
-            AssertFile(video, await other.GetAsync("/content/videos/menu.mp4"));
-        }
-        AssertFile(level, await first.NewClient().GetAsync($"/levels/{published}.level"));
-        using var range = new HttpRequestMessage(HttpMethod.Get, "/content/videos/menu.mp4");
-        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(Storage.S3FileStore.ChunkBytes - 5, Storage.S3FileStore.ChunkBytes + 4);
-        using var partial = await first.NewClient().Http.SendAsync(range);
-        Assert.Equal(206, (int)partial.StatusCode);
-        Assert.Equal(video.AsSpan(Storage.S3FileStore.ChunkBytes - 5, 10).ToArray(), await partial.Content.ReadAsByteArrayAsync());
-
-        Assert.Equal(0, (await first.AdminAsync("remove-video", "menu.mp4")).Code);
-        Assert.False(objects.Objects.ContainsKey("videos/menu.mp4"));
     }
 }

@@ -4,7 +4,7 @@ namespace Korvex.Server.Tests;
 
 public abstract partial class ServerSuite
 {
-    private static IReadOnlyDictionary<string, long> Rows(RunningServer server) =>
+    protected static IReadOnlyDictionary<string, long> Rows(RunningServer server) =>
         ((ServerContext)server.Server.Services.GetService(typeof(ServerContext))!).Store.CountRowsAsync().GetAwaiter().GetResult();
 
     [SkippableFact]
