@@ -24,6 +24,7 @@ public static class GameStartup
         }
         GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
         GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        GlobalManager.PlayGenerator = GlobalManager.StoredGeneratorChoice();
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
         GameScenes.RegisterAll();
