@@ -75,30 +75,21 @@ public sealed class AttemptLimiter(IKorvexStore store, TimeProvider clock)
     /// <summary>Counts one attempt on every key, or none of them; null when allowed, else the longest wait.</summary>
     public async Task<TimeSpan?> TakeAsync(params (string Key, LimitRule Rule)[] limits)
     {
-        for (var i = 0; i < limits.Length; i++)
+        if (await store.TryCountAttemptsAsync([.. limits.Select(l => (l.Key, l.Rule.Terms))], Now) < 0)
         {
-            if (!await store.TryCountAttemptAsync(limits[i].Key, Now, limits[i].Rule.Terms))
-            {
-                for (var j = 0; j < i; j++)
-                {
-                    await store.UncountAttemptAsync(limits[j].Key);
-                }
-                // Report the longest wait of all, so the client is not refused again by the next key.
-                var longest = TimeSpan.FromSeconds(1);
-                foreach (var (key, rule) in limits)
-                {
-                    var w = TimeSpan.FromMilliseconds(rule.WaitOf(await store.FindAttemptAsync(key), Now));
-                    longest = w > longest ? w : longest;
-                }
-                return longest;
-            }
+            return null;
         }
-        return null;
+        // Report the longest wait of all, so the client is not refused again by the next key.
+        var longest = TimeSpan.FromSeconds(1);
+        foreach (var (key, rule) in limits)
+        {
+            var w = TimeSpan.FromMilliseconds(rule.WaitOf(await store.FindAttemptAsync(key), Now));
+            longest = w > longest ? w : longest;
+        }
+        return longest;
     }
 
-    /// <summary>Takes back one attempt counted by <see cref="TakeAsync"/>.</summary>
-    public Task GiveBackAsync(string key) => store.UncountAttemptAsync(key);
-
-    /// <summary>Forgets the key's attempts.</summary>
-    public Task ClearAsync(string key) => store.RemoveAttemptAsync(key);
+    /// <summary>Forgets the keys of <paramref name="clear"/> and takes back the attempts <see cref="TakeAsync"/> counted under <paramref name="giveBack"/>.</summary>
+    public Task SettleAsync(IReadOnlyList<string> clear, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn = null) =>
+        store.SettleAttemptsAsync(clear, giveBack, signedIn, Now);
 }

@@ -47,11 +47,6 @@ public sealed class SignInGuard(ServerContext ctx, long userId, string client, b
     /// <summary>The password was right: the attempt does not count, and the client is known from now on.</summary>
     public async Task SucceededAsync()
     {
-        await ctx.Limiter.ClearAsync(PairKey);
-        foreach (var (key, _) in limits.Skip(1))
-        {
-            await ctx.Limiter.GiveBackAsync(key);
-        }
-        await ctx.Store.RememberClientAsync(userId, client, ctx.Now);
+        await ctx.Limiter.SettleAsync([PairKey], [.. limits.Skip(1).Select(l => l.Key)], (userId, client));
     }
 }

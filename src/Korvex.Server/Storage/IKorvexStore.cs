@@ -38,20 +38,21 @@ public interface IKorvexStore : IAsyncDisposable
     Task<AttemptRecord?> FindAttemptAsync(string name);
 
     /// <summary>
-    /// Counts one attempt under the key if the terms allow it, in one statement, so requests on any
-    /// instance sharing the database never count past a limit together; false when they do not allow it.
+    /// Counts one attempt under every key whose terms allow it, each by one statement that also checks
+    /// its limit, all in one transaction: so requests on any instance sharing the database never count
+    /// past a limit together, and a refusal by one key counts under none. -1 when all were counted,
+    /// else the index of the first key that refused.
     /// </summary>
-    Task<bool> TryCountAttemptAsync(string name, long now, AttemptTerms terms);
+    Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now);
 
-    /// <summary>Takes back one counted attempt.</summary>
-    Task UncountAttemptAsync(string name);
-
-    Task RemoveAttemptAsync(string name);
+    /// <summary>
+    /// After the guarded work, in one transaction: forgets the keys of <paramref name="remove"/>, takes
+    /// back one attempt under each of <paramref name="giveBack"/>, and remembers a client that signed in.
+    /// </summary>
+    Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now);
 
     /// <summary>True when the client signed in to the account at or after <paramref name="since"/>.</summary>
     Task<bool> IsKnownClientAsync(long userId, string client, long since);
-
-    Task RememberClientAsync(long userId, string client, long now);
 
     /// <summary>Stores the link, and the mail that carries it in the same transaction.</summary>
     Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token, OutboxMail? mail = null);

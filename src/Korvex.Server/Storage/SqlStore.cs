@@ -241,7 +241,8 @@ public abstract class SqlStore : IKorvexStore
         (await QueryAsync("SELECT tries, first_at, last_at FROM attempts WHERE name = @n",
             r => new AttemptRecord(L(r, 0), L(r, 1), L(r, 2)), ("@n", name))).FirstOrDefault();
 
-    public async Task<bool> TryCountAttemptAsync(string name, long now, AttemptTerms t)
+    /// <summary>One attempt counted under a key only when its terms allow it: an upsert that returns nothing when refused.</summary>
+    private static DbCommand CountAttempt(DbConnection c, DbTransaction tx, string name, long now, AttemptTerms t)
     {
         // The doubling as a shift, capped before it can overflow; both databases read this the same way.
         var shifts = 0;
@@ -259,21 +260,55 @@ public abstract class SqlStore : IKorvexStore
             $"WHERE {reset} OR attempts.tries < @free OR (@growing = 1 AND @now >= attempts.last_at + " +
             $"(CASE WHEN {past} >= @shifts THEN @max ELSE @first * (CAST(1 AS BIGINT) << {past}) END)) " +
             "RETURNING tries";
-        return await WriteAsync(() => ScalarAsync(sql, ("@n", name), ("@now", now), ("@fromFirst", t.SpanFromFirst ? 1L : 0L), ("@span", t.SpanMs),
-            ("@free", (long)t.Free), ("@growing", t.GrowingWait ? 1L : 0L), ("@shifts", (long)shifts), ("@max", t.MaxDelayMs), ("@first", t.FirstDelayMs))) is not null;
+        return Command(c, sql, tx, ("@n", name), ("@now", now), ("@fromFirst", t.SpanFromFirst ? 1L : 0L), ("@span", t.SpanMs),
+            ("@free", (long)t.Free), ("@growing", t.GrowingWait ? 1L : 0L), ("@shifts", (long)shifts), ("@max", t.MaxDelayMs), ("@first", t.FirstDelayMs));
     }
 
-    public Task UncountAttemptAsync(string name) => WriteAsync("UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", ("@n", name));
+    public Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        for (var i = 0; i < limits.Count; i++)
+        {
+            await using var cmd = CountAttempt(c, tx, limits[i].Name, now, limits[i].Terms);
+            if (await cmd.ExecuteScalarAsync() is null or DBNull)
+            {
+                await tx.RollbackAsync();
+                return i;
+            }
+        }
+        await tx.CommitAsync();
+        return -1;
+    });
 
-    public Task RemoveAttemptAsync(string name) => WriteAsync("DELETE FROM attempts WHERE name = @n", ("@n", name));
+    public Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        foreach (var name in remove)
+        {
+            await using var cmd = Command(c, "DELETE FROM attempts WHERE name = @n", tx, ("@n", name));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        foreach (var name in giveBack)
+        {
+            await using var cmd = Command(c, "UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", tx, ("@n", name));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (signedIn is { } s)
+        {
+            await using var cmd = Command(c,
+                "INSERT INTO known_clients (user_id, client, last_at) VALUES (@u, @c, @n) ON CONFLICT (user_id, client) DO UPDATE SET last_at = excluded.last_at", tx,
+                ("@u", s.UserId), ("@c", s.Client), ("@n", now));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return 0;
+    });
 
     public async Task<bool> IsKnownClientAsync(long userId, string client, long since) =>
         await ScalarAsync("SELECT 1 FROM known_clients WHERE user_id = @u AND client = @c AND last_at >= @s",
             ("@u", userId), ("@c", client), ("@s", since)) is not null;
-
-    public Task RememberClientAsync(long userId, string client, long now) => WriteAsync(
-        "INSERT INTO known_clients (user_id, client, last_at) VALUES (@u, @c, @n) ON CONFLICT (user_id, client) DO UPDATE SET last_at = excluded.last_at",
-        ("@u", userId), ("@c", client), ("@n", now));
 
     // ----- e-mail links -----
 
