@@ -28,6 +28,13 @@ public abstract class SqlStore : IKorvexStore
 
     protected abstract bool IsUniqueViolation(Exception e);
 
+    /// <summary>
+    /// A transaction whose commit need not reach the disk before it returns: for rate-limit counts, of
+    /// which a power cut may lose the last few without harm, and which a burst of sign-ins would
+    /// otherwise pay a disk flush each for.
+    /// </summary>
+    protected virtual async Task<DbTransaction> BeginUnflushedTransactionAsync(DbConnection connection) => await connection.BeginTransactionAsync();
+
     /// <summary>Holds the user's row until the transaction ends, so two requests cannot both pass a per-user cap; SQLite already has one writer.</summary>
     protected virtual Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId) => Task.CompletedTask;
 
@@ -267,7 +274,7 @@ public abstract class SqlStore : IKorvexStore
     public Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var tx = await BeginUnflushedTransactionAsync(c);
         for (var i = 0; i < limits.Count; i++)
         {
             await using var cmd = CountAttempt(c, tx, limits[i].Name, now, limits[i].Terms);
@@ -284,7 +291,7 @@ public abstract class SqlStore : IKorvexStore
     public Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var tx = await BeginUnflushedTransactionAsync(c);
         foreach (var name in remove)
         {
             await using var cmd = Command(c, "DELETE FROM attempts WHERE name = @n", tx, ("@n", name));
