@@ -39,9 +39,9 @@ public interface IKorvexStore : IAsyncDisposable
 
     /// <summary>
     /// Counts one attempt under every key whose terms allow it, each by one statement that also checks
-    /// its limit, all in one transaction: so requests on any instance sharing the database never count
-    /// past a limit together, and a refusal by one key counts under none. -1 when all were counted,
-    /// else the index of the first key that refused.
+    /// its limit, so requests on any instance sharing the database never count past a limit together;
+    /// a refusal by one key leaves none counted (a rolled-back transaction, or the counts taken back).
+    /// -1 when all were counted, else the index of the first key that refused.
     /// </summary>
     Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now);
 

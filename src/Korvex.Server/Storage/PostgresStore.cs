@@ -24,15 +24,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    protected override async Task<DbTransaction> BeginUnflushedTransactionAsync(DbConnection connection)
-    {
-        var tx = await connection.BeginTransactionAsync();
-        await using var relax = connection.CreateCommand();
-        relax.Transaction = tx;
-        relax.CommandText = "SET LOCAL synchronous_commit = off";
-        await relax.ExecuteNonQueryAsync();
-        return tx;
-    }
+    protected override bool CountsInOneTransaction => false;
 
     protected override async Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId)
     {

@@ -35,6 +35,13 @@ public abstract class SqlStore : IKorvexStore
     /// </summary>
     protected virtual async Task<DbTransaction> BeginUnflushedTransactionAsync(DbConnection connection) => await connection.BeginTransactionAsync();
 
+    /// <summary>
+    /// Whether an attempt's keys are counted in one transaction. Where writers run side by side, the
+    /// transaction would hold a popular key's row (one client address, many accounts) until it ends, so
+    /// each key is counted on its own and a refusal takes back the counts before it.
+    /// </summary>
+    protected virtual bool CountsInOneTransaction => true;
+
     /// <summary>Holds the user's row until the transaction ends, so two requests cannot both pass a per-user cap; SQLite already has one writer.</summary>
     protected virtual Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId) => Task.CompletedTask;
 
@@ -249,7 +256,7 @@ public abstract class SqlStore : IKorvexStore
             r => new AttemptRecord(L(r, 0), L(r, 1), L(r, 2)), ("@n", name))).FirstOrDefault();
 
     /// <summary>One attempt counted under a key only when its terms allow it: an upsert that returns nothing when refused.</summary>
-    private static DbCommand CountAttempt(DbConnection c, DbTransaction tx, string name, long now, AttemptTerms t)
+    private static DbCommand CountAttempt(DbConnection c, DbTransaction? tx, string name, long now, AttemptTerms t)
     {
         // The doubling as a shift, capped before it can overflow; both databases read this the same way.
         var shifts = 0;
@@ -274,24 +281,36 @@ public abstract class SqlStore : IKorvexStore
     public Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
-        await using var tx = await BeginUnflushedTransactionAsync(c);
+        await using var tx = CountsInOneTransaction ? await BeginUnflushedTransactionAsync(c) : null;
         for (var i = 0; i < limits.Count; i++)
         {
             await using var cmd = CountAttempt(c, tx, limits[i].Name, now, limits[i].Terms);
             if (await cmd.ExecuteScalarAsync() is null or DBNull)
             {
-                await tx.RollbackAsync();
+                if (tx is not null)
+                {
+                    await tx.RollbackAsync();
+                    return i;
+                }
+                for (var j = 0; j < i; j++)
+                {
+                    await using var undo = Command(c, "UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", null, ("@n", limits[j].Name));
+                    await undo.ExecuteNonQueryAsync();
+                }
                 return i;
             }
         }
-        await tx.CommitAsync();
+        if (tx is not null)
+        {
+            await tx.CommitAsync();
+        }
         return -1;
     });
 
     public Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
-        await using var tx = await BeginUnflushedTransactionAsync(c);
+        await using var tx = CountsInOneTransaction ? await BeginUnflushedTransactionAsync(c) : null;
         foreach (var name in remove)
         {
             await using var cmd = Command(c, "DELETE FROM attempts WHERE name = @n", tx, ("@n", name));
@@ -309,7 +328,10 @@ public abstract class SqlStore : IKorvexStore
                 ("@u", s.UserId), ("@c", s.Client), ("@n", now));
             await cmd.ExecuteNonQueryAsync();
         }
-        await tx.CommitAsync();
+        if (tx is not null)
+        {
+            await tx.CommitAsync();
+        }
         return 0;
     });
 
