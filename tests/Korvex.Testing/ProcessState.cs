@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -48,6 +49,8 @@ public static class ProcessState
         GameScene.StartDistance = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        BackgroundVideoController.Init();
+        LucentUIEvents.UpdateCancelled = false;
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Korvex.Server.Endpoints;
 using Korvex.Server.Storage;
 
@@ -182,8 +183,16 @@ public static class AdminCommandLine
                     {
                         throw new AdminError($"{installer} does not exist.");
                     }
-                    await using var source = File.OpenRead(installer);
-                    await files.WriteAsync(FileNames.Installer(platform), source);
+                    // The digest of exactly the bytes stored, so the game checks what it will be served.
+                    string sha256;
+                    await using (var source = File.OpenRead(installer))
+                    await using (var hashing = new HashingStream(source))
+                    {
+                        await files.WriteAsync(FileNames.Installer(platform), hashing);
+                        sha256 = hashing.HexDigest();
+                    }
+                    await store.SetSettingAsync(UpdateEndpoints.Sha256Key(platform), sha256);
+                    output.WriteLine($"Installer for {platform}: SHA-256 {sha256}");
                 }
                 if (changelog is not null)
                 {

@@ -61,7 +61,15 @@ public static partial class ContentEndpoints
 
     public static async Task<IResult> VideoListAsync(ServerContext ctx)
     {
-        var videos = await ctx.Store.ListVideosAsync();
+        // A listed video whose file is gone would have every menu download an error page in its place.
+        var videos = new List<VideoRecord>();
+        foreach (var v in await ctx.Store.ListVideosAsync())
+        {
+            if (VideoFileName().IsMatch(v.FileName) && await ctx.Files.ExistsAsync(FileNames.Video(v.FileName)))
+            {
+                videos.Add(v);
+            }
+        }
         var text = string.Join("<br>", videos.Select(v => $"{ctx.PublicAddress}/content/videos/{Uri.EscapeDataString(v.FileName)}"));
         return Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
     }

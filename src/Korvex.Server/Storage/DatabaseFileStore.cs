@@ -94,6 +94,13 @@ public sealed class DatabaseFileStore(Func<Task<DbConnection>> open, TimeProvide
             ?? throw new IOException("A stored file changed or went away while it was being read.");
     }
 
+    public async Task<bool> ExistsAsync(string name)
+    {
+        await using var c = await open();
+        await using var cmd = Command(c, null, "SELECT 1 FROM stored_files WHERE name = @n", ("@n", name));
+        return await cmd.ExecuteScalarAsync() is not (null or DBNull);
+    }
+
     public async Task DeleteAsync(string name)
     {
         await using var c = await open();

@@ -51,6 +51,8 @@ public sealed class FolderFileStore(string dataFolder) : IFileStore
         }
     }
 
+    public Task<bool> ExistsAsync(string name) => Task.FromResult(File.Exists(PathOf(name)));
+
     public Task DeleteAsync(string name)
     {
         File.Delete(PathOf(name));

@@ -18,6 +18,8 @@ public interface IFileStore
     /// <summary>Null when there is no such file.</summary>
     Task<StoredFile?> OpenAsync(string name);
 
+    Task<bool> ExistsAsync(string name);
+
     Task DeleteAsync(string name);
 }
 

@@ -89,6 +89,18 @@ public sealed class S3FileStore(S3Settings settings, HttpClient http, TimeProvid
             (index, ct) => ReadRangeAsync(name, index * ChunkBytes, Math.Min(length, (index + 1) * ChunkBytes) - 1, ct)), length, modified);
     }
 
+    public async Task<bool> ExistsAsync(string name)
+    {
+        using var request = Request(HttpMethod.Head, name, S3Signer.EmptyPayload);
+        using var response = await http.SendAsync(request);
+        if (response.StatusCode == HttpStatusCode.NotFound)
+        {
+            return false;
+        }
+        await EnsureAsync(response, "describe " + name);
+        return true;
+    }
+
     public async Task DeleteAsync(string name)
     {
         using var request = Request(HttpMethod.Delete, name, S3Signer.EmptyPayload);
