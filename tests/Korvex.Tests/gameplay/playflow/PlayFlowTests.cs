@@ -247,4 +247,17 @@ public sealed class PlayFlowTests : PlaySceneTest
         Step("Enter", () => Tap(Key.Enter));
         AssertThat("paused", Flow.isPaused, p => !p);
     }
+
+    [Fact]
+    public void APreviewLeftAtOnceLeavesAnEmptyOrOnePointPath()
+    {
+        OfflineGame.Configure(Host);
+        Generator.IsEditorPreview = true;
+        Generator.Engine = LevelSerializationEngine.Lightning;
+        Generator.OnExit = () => { };
+        DataStructures.SerializeLevel(Lane(100), GlobalManager.CurrentWIPLevel);
+        PlayScene.Start(Host, frames: 1);
+        Step("leave", () => Assert.IsType<GameEvents>(Entity.FindObjectOfType<Korvex.Player>()!.gameEventsDesktop).GoBack());
+        AssertThat("the path", PlayerTracker.LatestPositions, p => p is { Length: <= 1 });
+    }
 }
