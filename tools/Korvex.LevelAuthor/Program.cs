@@ -12,6 +12,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["--demo", var demoPath, var demoTheme])
+        {
+            DataStructures.SerializeLevel(DemoLane(byte.Parse(demoTheme, System.Globalization.CultureInfo.InvariantCulture)), demoPath);
+            return 0;
+        }
         var folder = args.Length > 0 ? args[0] : Path.Combine("src", "Korvex", "content", "levels");
         Directory.CreateDirectory(folder);
         var manifest = new List<Dictionary<string, object>>();
@@ -44,5 +49,21 @@ internal static class Program
         File.WriteAllText(Path.Combine(folder, "levels.json"),
             JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }) + "\n");
         return 0;
+    }
+
+    /// <summary>
+    /// A short lane for the play-flow recordings (scripts/playflow-shots.sh): spikes straight ahead of the start, a
+    /// way round them on either side, and a row of speed pads on the right only, so the right-hand way is quicker.
+    /// </summary>
+    private static Level DemoLane(byte theme)
+    {
+        var lane = new Lane(theme, 0, 90, jumping: false);
+        lane.Box(BlockIds.Spikes, -1, 1, 0, 0, 5, 5);
+        for (var x = 3; x <= 9; x++)
+        {
+            lane.SpeedChanger(x, 15, (byte)Speed.VeryFast);
+        }
+        lane.Edges(BlockIds.Pillar, 10, 80, 14);
+        return lane.Finish();
     }
 }
