@@ -13,6 +13,8 @@ public enum RunEnd
     Died,
     /// <summary>Pressed against something and no longer moving along the lane: it will never finish.</summary>
     Stuck,
+    /// <summary>The game threw; the worker reports it on its error output.</summary>
+    Crashed,
 }
 
 /// <summary>What one run of a level gave: how it ended, when, where, and where it was at the marked moment.</summary>

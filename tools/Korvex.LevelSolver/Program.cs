@@ -15,9 +15,9 @@ using Korvex.LevelSolver;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-if (args.Length >= 2 && args[0] == "worker")
+if (args.Length >= 1 && args[0] == "worker")
 {
-    return WorkerPool.Serve(args[1]);
+    return WorkerPool.Serve();
 }
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
@@ -38,6 +38,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": options = options with { seconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--workers": options = options with { workers = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--candidates": options = options with { candidates = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+        case "--runs-per-process": options = options with { runsPerProcess = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--out": outFile = Value(); break;
         case "--only":
             while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -57,6 +58,17 @@ switch (positional[0])
         var outcome = LevelRun.Play(positional[1], text, (RunFile.FinishSeconds(text) ?? 600f) + 5f);
         Console.WriteLine($"{outcome.end} at {outcome.seconds:0.00} s, x {outcome.x:0.00}, z {outcome.z:0.0}");
         return outcome.end == RunEnd.Finished ? 0 : 1;
+    }
+    case "repeat" when positional.Count == 4:
+    {
+        // Plays one run again and again in this process: every line must be the same.
+        var text = File.ReadAllText(positional[2]);
+        for (var n = 0; n < int.Parse(positional[3], CultureInfo.InvariantCulture); n++)
+        {
+            var o = LevelRun.Play(positional[1], text, (RunFile.FinishSeconds(text) ?? 600f) + 5f);
+            Console.WriteLine($"{o.end} at {o.seconds:R} s, x {o.x:R}, z {o.z:R}");
+        }
+        return 0;
     }
     case "ship":
         return Ship(positional.Count > 1 ? positional[1] : Path.Combine("src", "Korvex", "content", "levels"), only, options);

@@ -18,7 +18,7 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
         var level = DataStructures.DeserializeLevel(levelPath, LevelSerializationEngine.Lightning)
             ?? throw new InvalidDataException($"{levelPath} holds no level");
         var random = new Random(options.seed);
-        using var pool = new WorkerPool(levelPath, options.workers);
+        using var pool = new WorkerPool(options.workers, options.runsPerProcess);
         var run = new InputPlan([]);
         var stretches = new Dictionary<int, (float z, int tried, int survived)>();
         var failures = new Dictionary<int, int>();
@@ -31,7 +31,7 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
             {
                 // The first continuation keeps its hands off the keys: where nothing needs doing, nothing is done.
                 var seed = i == 0 ? 0 : random.Next(1, int.MaxValue);
-                batch.Add(new RunRequest(run, seed, InputPlan.Time(from + options.horizonSteps), from * Step));
+                batch.Add(new RunRequest(levelPath, run, seed, InputPlan.Time(from + options.horizonSteps), from * Step));
             }
             var played = pool.Play(batch);
             var outcomes = played.Select(p => p.outcome).ToArray();
@@ -40,13 +40,13 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
             var markZ = outcomes.Select(o => o.markZ).FirstOrDefault(z => !float.IsNaN(z), float.NaN);
             var stat = stretches.GetValueOrDefault(from, (z: markZ, tried: 0, survived: 0));
             stretches[from] = (stat.z, stat.tried + outcomes.Length, stat.survived + survivors.Count);
-            deaths.AddRange(outcomes.Where(o => o.end is RunEnd.Died or RunEnd.Stuck));
+            deaths.AddRange(outcomes.Where(o => o.end is RunEnd.Died or RunEnd.Stuck or RunEnd.Crashed));
             foreach (var best in Enumerable.Range(0, outcomes.Length).Where(i => outcomes[i].end == RunEnd.Finished).OrderBy(i => outcomes[i].seconds).ThenBy(i => i))
             {
                 var steps = (int)MathF.Ceiling((outcomes[best].seconds - InputPlan.Offset) / Step);
                 var plan = run.Append(continuations[best]).Take(steps);
                 // The pilot pressed keys itself; the run that ships is a script, so it must finish as one.
-                var check = pool.Play([new RunRequest(plan, -1, outcomes[best].seconds + 5f, -1f)])[0].outcome;
+                var check = pool.Play([new RunRequest(levelPath, plan, -1, outcomes[best].seconds + 5f, -1f)])[0].outcome;
                 if (check.end == RunEnd.Finished)
                 {
                     progress?.Invoke($"finished at {check.seconds:0.00} s after {clock.Elapsed.TotalSeconds:0} s of search");

@@ -19,6 +19,9 @@ public sealed record SolverOptions
     /// <summary>Steps of the chosen survivor kept per round.</summary>
     public int commitSteps { get; init; } = 15;
 
+    /// <summary>Runs per worker process before a fresh one takes over (see <see cref="WorkerPool"/>).</summary>
+    public int runsPerProcess { get; init; } = 1;
+
     /// <summary>Rounds that may fail at one point of the run before the solver steps back.</summary>
     public int retries { get; init; } = 4;
 }

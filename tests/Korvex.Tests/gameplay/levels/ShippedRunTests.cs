@@ -1,0 +1,59 @@
+using Korvex.LevelSolver;
+
+namespace Korvex.Tests.Gameplay.Levels;
+
+/// <summary>
+/// Every shipped level ships with the run the level solver found for it. Replaying each run headlessly, the
+/// way the program plays --script at a fixed step, proves the level can be finished, and catches any change
+/// of physics, tuning or elements that makes one unfinishable.
+/// </summary>
+public sealed class ShippedRunTests
+{
+    private static List<SampleLevel> Shipped() => SampleLevels.Load(SampleLevels.Folder);
+
+    [Fact]
+    public void TheListCarriesTwelveLevelsEachWithItsRunAndMeasuredDifficulty()
+    {
+        var levels = Shipped();
+        Assert.Equal(12, levels.Count);
+        Assert.All(levels, level =>
+        {
+            var run = Path.ChangeExtension(level.path, RunFile.Extension);
+            Assert.True(File.Exists(run), $"{level.name} has no solved run beside it");
+            // A run solved for another version of the level proves nothing about this one.
+            Assert.True(RunFile.LevelHash(File.ReadAllText(run)) == RunFile.Hash(level.path),
+                $"{level.name} changed after its run was solved: run the level solver's ship again");
+            Assert.InRange(level.difficulty, 1, 5);
+        });
+    }
+
+    [Fact]
+    public void EveryShippedRunFinishesItsLevel()
+    {
+        var levels = Shipped();
+        var requests = levels.Select(level =>
+        {
+            var run = Path.ChangeExtension(level.path, RunFile.Extension);
+            var finish = RunFile.FinishSeconds(File.ReadAllText(run)) ?? 300f;
+            return new RunRequest(level.path, new InputPlan([]), -1, finish + 2f, -1f, run);
+        }).ToList();
+        // Each run needs a process of its own (the play scene's state is process-wide); they run side by side.
+        using var pool = new WorkerPool(Math.Clamp(Environment.ProcessorCount / 2, 1, levels.Count), runsPerProcess: 1);
+        var outcomes = pool.Play(requests);
+        Assert.All(levels.Zip(outcomes), pair =>
+        {
+            var (level, (outcome, _)) = pair;
+            Assert.True(outcome.end == RunEnd.Finished, $"{level.name}: the shipped run ends {outcome.end} at {outcome.seconds:0.00} s, x {outcome.x:0.0}, z {outcome.z:0.0}");
+        });
+    }
+
+    [Fact]
+    public void HandsOffTheKeysTheFirstLevelIsNotFinished()
+    {
+        // The replay would prove nothing if any run finished: with no steering, a wall stops the body.
+        var first = Shipped()[0];
+        var outcome = LevelRun.Play(first.path, "", 120f);
+        Assert.NotEqual(RunEnd.Finished, outcome.end);
+        Assert.True(outcome.z < first.length, $"ended at z {outcome.z}");
+    }
+}
