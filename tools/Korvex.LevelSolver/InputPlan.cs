@@ -86,13 +86,16 @@ public sealed class InputPlan
         return text.ToString();
     }
 
-    public static float Time(int step) => Offset + step * StepSeconds;
+    /// <summary>When a step begins, exactly as the script states it (two decimals), so a pilot pressing keys itself and the script player agree to the bit.</summary>
+    public static float Time(int step) => float.Parse(Format(Offset + step * StepSeconds), CultureInfo.InvariantCulture);
+
+    private static string Format(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static string SteerKey(int steer) => steer == 1 ? "LeftArrow" : "RightArrow";
 
     private static void Line(StringBuilder text, float at, string command, string? key)
     {
-        text.Append(at.ToString("0.00", CultureInfo.InvariantCulture)).Append(' ').Append(command);
+        text.Append(Format(at)).Append(' ').Append(command);
         if (key is not null)
         {
             text.Append(' ').Append(key);

@@ -40,8 +40,9 @@ public static class LevelRun
     /// Plays the script, then, when a <paramref name="pilot"/> is given, lets it choose the steps from its first
     /// step on; its keys reach the game in the very frames the script player would have pressed them.
     /// </summary>
-    public static RunOutcome Play(string levelPath, string script, float maxSeconds, float markSeconds = -1f, Pilot? pilot = null, byte lastChoice = 0)
+    public static RunOutcome Play(string levelPath, string script, float maxSeconds, float markSeconds = -1f, Pilot? pilot = null, byte lastChoice = 0, List<System.Numerics.Vector3>? trace = null)
     {
+        PhysicsIds.Rewind();
         var previousConsole = Log.toConsole;
         Log.toConsole = false;
         using var host = new HeadlessHost(frameTime: FrameTime);
@@ -51,7 +52,7 @@ public static class LevelRun
             LevelLauncher.Prepare(Path.GetFullPath(levelPath));
             SceneManager.LoadSceneAsync(GameScene.Name);
             host.Scripts.Play(InputScript.Parse(script, "plan"));
-            return Run(host, maxSeconds, markSeconds, pilot, lastChoice);
+            return Run(host, maxSeconds, markSeconds, pilot, lastChoice, trace);
         }
         finally
         {
@@ -60,7 +61,7 @@ public static class LevelRun
         }
     }
 
-    private static RunOutcome Run(HeadlessHost host, float maxSeconds, float markSeconds, Pilot? pilot, byte held)
+    private static RunOutcome Run(HeadlessHost host, float maxSeconds, float markSeconds, Pilot? pilot, byte held, List<System.Numerics.Vector3>? trace)
     {
         Player? player = null;
         // The script player's own clock, added up the same way, so the pilot's presses land in the same frames.
@@ -93,6 +94,7 @@ public static class LevelRun
                 }
             }
             var p = player.rb!.position;
+            trace?.Add(p);
             var seconds = frame * FrameTime;
             if (frame == markFrame)
             {

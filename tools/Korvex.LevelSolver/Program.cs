@@ -70,6 +70,34 @@ switch (positional[0])
         }
         return 0;
     }
+    case "selftest" when positional.Count == 3:
+    {
+        var pilot = new Pilot(int.Parse(positional[2], CultureInfo.InvariantCulture), true, 0);
+        var a = new List<System.Numerics.Vector3>();
+        var b = new List<System.Numerics.Vector3>();
+        var oa = LevelRun.Play(positional[1], "", 40f, -1f, pilot, 0, a);
+        var plan = new InputPlan([.. pilot.choices]);
+        var ob = LevelRun.Play(positional[1], plan.ToScript(holdAtEnd: true), 40f, -1f, null, 0, b);
+        Console.WriteLine($"pilot {oa}\nscript {ob}");
+        var first = Enumerable.Range(0, Math.Min(a.Count, b.Count)).FirstOrDefault(i => a[i] != b[i], -1);
+        Console.WriteLine(first < 0 ? "same path" : $"paths part at frame {first}: {a[first]} against {b[first]}");
+        return 0;
+    }
+    case "compare" when positional.Count == 3:
+    {
+        var lines = File.ReadAllLines(positional[2]);
+        var from = int.Parse(lines[0], CultureInfo.InvariantCulture);
+        var plan = InputPlan.Decode(lines[1]);
+        var a = new List<System.Numerics.Vector3>();
+        var b = new List<System.Numerics.Vector3>();
+        var prefix = plan.Take(from);
+        var oa = LevelRun.Play(positional[1], prefix.ToScript(holdAtEnd: true), 200f, -1f, new Pilot(plan.choices[from..], from), prefix.Length > 0 ? prefix.choices[^1] : (byte)0, a);
+        var ob = LevelRun.Play(positional[1], plan.ToScript(), 200f, -1f, null, 0, b);
+        Console.WriteLine($"pilot {oa}\nscript {ob}");
+        var first = Enumerable.Range(0, Math.Min(a.Count, b.Count)).FirstOrDefault(i => a[i] != b[i], -1);
+        Console.WriteLine(first < 0 ? "same path" : $"paths part at frame {first} ({first * 0.02f:0.00} s, step {(first * 0.02f - 0.01f) / 0.1f:0.0}, pilot from step {from}): {a[first]} against {b[first]}");
+        return 0;
+    }
     case "ship":
         return Ship(positional.Count > 1 ? positional[1] : Path.Combine("src", "Korvex", "content", "levels"), only, options);
     default:

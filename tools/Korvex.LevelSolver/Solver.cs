@@ -19,10 +19,13 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
             ?? throw new InvalidDataException($"{levelPath} holds no level");
         var random = new Random(options.seed);
         using var pool = new WorkerPool(options.workers, options.runsPerProcess);
+        // The check of a finish plays as the program does: the first and only run of a fresh process.
+        using var fresh = new WorkerPool(1, runsPerProcess: 1);
         var run = new InputPlan([]);
         var stretches = new Dictionary<int, (float z, int tried, int survived)>();
         var failures = new Dictionary<int, int>();
         var deaths = new List<RunOutcome>();
+        var mismatches = 0;
         while (clock.Elapsed.TotalSeconds < options.seconds)
         {
             var from = run.Length;
@@ -41,18 +44,26 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
             var stat = stretches.GetValueOrDefault(from, (z: markZ, tried: 0, survived: 0));
             stretches[from] = (stat.z, stat.tried + outcomes.Length, stat.survived + survivors.Count);
             deaths.AddRange(outcomes.Where(o => o.end is RunEnd.Died or RunEnd.Stuck or RunEnd.Crashed));
-            foreach (var best in Enumerable.Range(0, outcomes.Length).Where(i => outcomes[i].end == RunEnd.Finished).OrderBy(i => outcomes[i].seconds).ThenBy(i => i))
+            var checkedFinish = false;
+            foreach (var best in Enumerable.Range(0, outcomes.Length).Where(i => outcomes[i].end == RunEnd.Finished).OrderBy(i => outcomes[i].seconds).ThenBy(i => i).Take(2))
             {
                 var steps = (int)MathF.Ceiling((outcomes[best].seconds - InputPlan.Offset) / Step);
                 var plan = run.Append(continuations[best]).Take(steps);
                 // The pilot pressed keys itself; the run that ships is a script, so it must finish as one.
-                var check = pool.Play([new RunRequest(levelPath, plan, -1, outcomes[best].seconds + 5f, -1f)])[0].outcome;
+                var check = fresh.Play([new RunRequest(levelPath, plan, -1, outcomes[best].seconds + 5f, -1f)])[0].outcome;
                 if (check.end == RunEnd.Finished)
                 {
                     progress?.Invoke($"finished at {check.seconds:0.00} s after {clock.Elapsed.TotalSeconds:0} s of search");
                     return new SolveResult(plan, check.seconds, Stretches(stretches), deaths, clock.Elapsed);
                 }
-                progress?.Invoke($"a finish did not repeat as a script ({check.end} at z {check.z:0.0}): physics or input timing is not deterministic");
+                progress?.Invoke($"a finish did not repeat in a fresh process ({check.end} at z {check.z:0.0}): an earlier run in a worker changed how this one plays");
+                checkedFinish = true;
+            }
+            if (checkedFinish && ++mismatches % 3 == 0)
+            {
+                // The run so far may itself hold a stretch that only plays so in a used worker: go back and look again.
+                run = run.Take(Math.Max(0, from - 4 * options.commitSteps));
+                continue;
             }
             if (survivors.Count > 0)
             {

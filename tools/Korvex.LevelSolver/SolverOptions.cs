@@ -20,7 +20,7 @@ public sealed record SolverOptions
     public int commitSteps { get; init; } = 15;
 
     /// <summary>Runs per worker process before a fresh one takes over (see <see cref="WorkerPool"/>).</summary>
-    public int runsPerProcess { get; init; } = 1;
+    public int runsPerProcess { get; init; } = int.MaxValue;
 
     /// <summary>Rounds that may fail at one point of the run before the solver steps back.</summary>
     public int retries { get; init; } = 4;
