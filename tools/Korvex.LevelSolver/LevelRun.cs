@@ -104,8 +104,7 @@ public static class LevelRun
             {
                 return new RunOutcome(RunEnd.Died, seconds, p.X, p.Z, markZ);
             }
-            // The finish starts the slow-down, which raises the body's drag; nothing else does without a death.
-            if (player.rb.drag > player.defaultDrag)
+            if (player.isCompleted)
             {
                 return new RunOutcome(RunEnd.Finished, seconds, p.X, p.Z, markZ);
             }
