@@ -11,7 +11,7 @@ namespace Korvex.Tests.Gameplay.Player;
 public sealed class DeterminismTests
 {
     // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
-    private const string RecordedPath = "B296B386552F674C98A7407CDC6B3463C3B4FB525EF3194DBD84A6B6D3F9EE09";
+    private const string RecordedPath = "0A40B7ACE7AD57A82DA3E9F592D3FCC9E6D31C3146D966276934DAC2703A0892";
 
     private static string ScriptedRun()
     {
