@@ -39,6 +39,7 @@ for (var i = 0; i < args.Length; i++)
         case "--workers": options = options with { workers = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--candidates": options = options with { candidates = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--runs-per-process": options = options with { runsPerProcess = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+        case "--confirmations": options = options with { confirmations = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
         case "--out": outFile = Value(); break;
         case "--only":
             while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -96,6 +97,31 @@ switch (positional[0])
         Console.WriteLine($"pilot {oa}\nscript {ob}");
         var first = Enumerable.Range(0, Math.Min(a.Count, b.Count)).FirstOrDefault(i => a[i] != b[i], -1);
         Console.WriteLine(first < 0 ? "same path" : $"paths part at frame {first} ({first * 0.02f:0.00} s, step {(first * 0.02f - 0.01f) / 0.1f:0.0}, pilot from step {from}): {a[first]} against {b[first]}");
+        return 0;
+    }
+    case "trace" when positional.Count == 4:
+    {
+        var text = File.ReadAllText(positional[2]);
+        if (Environment.GetEnvironmentVariable("KORVEX_WARMUP") is "1")
+        {
+            LevelRun.Play(positional[1], "", 10f);
+        }
+        var trace = new List<System.Numerics.Vector3>();
+        var o = LevelRun.Play(positional[1], text, (RunFile.FinishSeconds(text) ?? 600f) + 5f, -1f, null, 0, trace);
+        File.WriteAllLines(positional[3], trace.Select((p, i) => $"{i} {p.X:R} {p.Y:R} {p.Z:R}"));
+        Console.WriteLine(o);
+        return 0;
+    }
+    case "startframes" when positional.Count == 2:
+    {
+        // When the body first moves, cold and then warm: background loading must not decide it.
+        for (var n = 0; n < 3; n++)
+        {
+            var trace = new List<System.Numerics.Vector3>();
+            LevelRun.Play(positional[1], "", 3f, -1f, null, 0, trace);
+            var moved = trace.FindIndex(p => p.Z > -49.9f);
+            Console.WriteLine($"run {n}: {trace.Count} frames with a player, first moves at {moved}, z after 3 s {trace[^1].Z:R}");
+        }
         return 0;
     }
     case "ship":

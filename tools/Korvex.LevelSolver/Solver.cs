@@ -20,7 +20,7 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
         var random = new Random(options.seed);
         using var pool = new WorkerPool(options.workers, options.runsPerProcess);
         // The check of a finish plays as the program does: the first and only run of a fresh process.
-        using var fresh = new WorkerPool(1, runsPerProcess: 1);
+        using var fresh = new WorkerPool(options.confirmations, runsPerProcess: 1);
         var run = new InputPlan([]);
         var stretches = new Dictionary<int, (float z, int tried, int survived)>();
         var failures = new Dictionary<int, int>();
@@ -50,13 +50,14 @@ public sealed class Solver(string levelPath, SolverOptions options, Action<strin
                 var steps = (int)MathF.Ceiling((outcomes[best].seconds - InputPlan.Offset) / Step);
                 var plan = run.Append(continuations[best]).Take(steps);
                 // The pilot pressed keys itself; the run that ships is a script, so it must finish as one.
-                var check = fresh.Play([new RunRequest(levelPath, plan, -1, outcomes[best].seconds + 5f, -1f)])[0].outcome;
+                var checks = fresh.Play([.. Enumerable.Repeat(new RunRequest(levelPath, plan, -1, outcomes[best].seconds + 5f, -1f), options.confirmations)]);
+                var check = checks.Select(c => c.outcome).FirstOrDefault(c => c.end != RunEnd.Finished, checks[0].outcome);
                 if (check.end == RunEnd.Finished)
                 {
                     progress?.Invoke($"finished at {check.seconds:0.00} s after {clock.Elapsed.TotalSeconds:0} s of search");
                     return new SolveResult(plan, check.seconds, Stretches(stretches), deaths, clock.Elapsed);
                 }
-                progress?.Invoke($"a finish did not repeat in a fresh process ({check.end} at z {check.z:0.0}): an earlier run in a worker changed how this one plays");
+                progress?.Invoke($"a finish did not repeat in {checks.Count(c => c.outcome.end != RunEnd.Finished)} of {checks.Length} fresh processes ({check.end} at z {check.z:0.0})");
                 checkedFinish = true;
             }
             if (checkedFinish && ++mismatches % 3 == 0)

@@ -22,6 +22,12 @@ public sealed record SolverOptions
     /// <summary>Runs per worker process before a fresh one takes over (see <see cref="WorkerPool"/>).</summary>
     public int runsPerProcess { get; init; } = int.MaxValue;
 
+    /// <summary>
+    /// Fresh processes that must all finish a found run before it counts: the physics does not yet repeat to
+    /// the bit from one process to the next, so a run must finish whichever way the last bits fall.
+    /// </summary>
+    public int confirmations { get; init; } = 6;
+
     /// <summary>Rounds that may fail at one point of the run before the solver steps back.</summary>
     public int retries { get; init; } = 4;
 }
