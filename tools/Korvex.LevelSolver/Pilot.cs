@@ -23,23 +23,13 @@ public sealed class Pilot
         target = random.Next(-8, 9);
     }
 
-    /// <summary>A pilot that plays back <paramref name="replay"/> from <paramref name="firstStep"/> on, to check it against the script.</summary>
-    public Pilot(byte[] replay, int firstStep)
-        : this(0, false, firstStep)
-    {
-        this.replay = replay;
-    }
-
-    private readonly byte[]? replay;
-
     public int firstStep { get; }
 
     public List<byte> choices { get; } = [];
 
     public byte Choose(Player? player)
     {
-        var choice = replay is not null ? (choices.Count < replay.Length ? replay[choices.Count] : (byte)0)
-            : handsOff || player?.rb is null ? (byte)0 : Decide(player);
+        var choice = handsOff || player?.rb is null ? (byte)0 : Decide(player);
         choices.Add(choice);
         return choice;
     }

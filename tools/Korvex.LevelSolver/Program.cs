@@ -11,6 +11,8 @@ using Korvex.LevelSolver;
 //       beside its level and stores the measured difficulty in the list
 //   dotnet run -c Release --project tools/Korvex.LevelSolver -- replay LEVEL RUN
 //       plays a run headlessly and prints how it ends
+//   ... -- repeat LEVEL RUN N          plays a run N times in one process (each line must be the same)
+//   ... -- trace LEVEL RUN FILE        writes the body's place every frame, to compare two processes' runs
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -71,57 +73,14 @@ switch (positional[0])
         }
         return 0;
     }
-    case "selftest" when positional.Count == 3:
-    {
-        var pilot = new Pilot(int.Parse(positional[2], CultureInfo.InvariantCulture), true, 0);
-        var a = new List<System.Numerics.Vector3>();
-        var b = new List<System.Numerics.Vector3>();
-        var oa = LevelRun.Play(positional[1], "", 40f, -1f, pilot, 0, a);
-        var plan = new InputPlan([.. pilot.choices]);
-        var ob = LevelRun.Play(positional[1], plan.ToScript(holdAtEnd: true), 40f, -1f, null, 0, b);
-        Console.WriteLine($"pilot {oa}\nscript {ob}");
-        var first = Enumerable.Range(0, Math.Min(a.Count, b.Count)).FirstOrDefault(i => a[i] != b[i], -1);
-        Console.WriteLine(first < 0 ? "same path" : $"paths part at frame {first}: {a[first]} against {b[first]}");
-        return 0;
-    }
-    case "compare" when positional.Count == 3:
-    {
-        var lines = File.ReadAllLines(positional[2]);
-        var from = int.Parse(lines[0], CultureInfo.InvariantCulture);
-        var plan = InputPlan.Decode(lines[1]);
-        var a = new List<System.Numerics.Vector3>();
-        var b = new List<System.Numerics.Vector3>();
-        var prefix = plan.Take(from);
-        var oa = LevelRun.Play(positional[1], prefix.ToScript(holdAtEnd: true), 200f, -1f, new Pilot(plan.choices[from..], from), prefix.Length > 0 ? prefix.choices[^1] : (byte)0, a);
-        var ob = LevelRun.Play(positional[1], plan.ToScript(), 200f, -1f, null, 0, b);
-        Console.WriteLine($"pilot {oa}\nscript {ob}");
-        var first = Enumerable.Range(0, Math.Min(a.Count, b.Count)).FirstOrDefault(i => a[i] != b[i], -1);
-        Console.WriteLine(first < 0 ? "same path" : $"paths part at frame {first} ({first * 0.02f:0.00} s, step {(first * 0.02f - 0.01f) / 0.1f:0.0}, pilot from step {from}): {a[first]} against {b[first]}");
-        return 0;
-    }
     case "trace" when positional.Count == 4:
     {
+        // Two processes' traces of one run show the first frame where they part.
         var text = File.ReadAllText(positional[2]);
-        if (Environment.GetEnvironmentVariable("KORVEX_WARMUP") is "1")
-        {
-            LevelRun.Play(positional[1], "", 10f);
-        }
         var trace = new List<System.Numerics.Vector3>();
         var o = LevelRun.Play(positional[1], text, (RunFile.FinishSeconds(text) ?? 600f) + 5f, -1f, null, 0, trace);
         File.WriteAllLines(positional[3], trace.Select((p, i) => $"{i} {p.X:R} {p.Y:R} {p.Z:R}"));
         Console.WriteLine(o);
-        return 0;
-    }
-    case "startframes" when positional.Count == 2:
-    {
-        // When the body first moves, cold and then warm: background loading must not decide it.
-        for (var n = 0; n < 3; n++)
-        {
-            var trace = new List<System.Numerics.Vector3>();
-            LevelRun.Play(positional[1], "", 3f, -1f, null, 0, trace);
-            var moved = trace.FindIndex(p => p.Z > -49.9f);
-            Console.WriteLine($"run {n}: {trace.Count} frames with a player, first moves at {moved}, z after 3 s {trace[^1].Z:R}");
-        }
         return 0;
     }
     case "ship":

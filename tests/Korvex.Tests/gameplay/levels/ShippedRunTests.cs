@@ -48,6 +48,21 @@ public sealed class ShippedRunTests
     }
 
     [Fact]
+    public void ThePilotsPressesAndTheScriptOfItsChoicesPlayTheSamePath()
+    {
+        // The solver's continuations press keys themselves; what ships is their script. Both must reach the
+        // game in the same frames, or a found run would not be the run that ships.
+        var level = Shipped()[1].path;
+        var pilot = new Pilot(seed: 7, jumping: true, firstStep: 0);
+        var pressed = new List<System.Numerics.Vector3>();
+        LevelRun.Play(level, "", 20f, -1f, pilot, 0, pressed);
+        var scripted = new List<System.Numerics.Vector3>();
+        LevelRun.Play(level, new InputPlan([.. pilot.choices]).ToScript(holdAtEnd: true), 20f, -1f, null, 0, scripted);
+        Assert.True(pilot.choices.Distinct().Count() > 2, "the pilot hardly pressed anything");
+        Assert.Equal(pressed, scripted);
+    }
+
+    [Fact]
     public void HandsOffTheKeysTheFirstLevelIsNotFinished()
     {
         // The replay would prove nothing if any run finished: with no steering, a wall stops the body.
