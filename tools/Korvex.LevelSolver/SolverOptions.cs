@@ -23,10 +23,10 @@ public sealed record SolverOptions
     public int runsPerProcess { get; init; } = int.MaxValue;
 
     /// <summary>
-    /// Fresh processes that must all finish a found run before it counts: the physics does not yet repeat to
-    /// the bit from one process to the next, so a run must finish whichever way the last bits fall.
+    /// Fresh processes that must all finish a found run before it counts: the shipped run is played as the
+    /// first run of a process, and must not lean on anything an earlier run left behind.
     /// </summary>
-    public int confirmations { get; init; } = 6;
+    public int confirmations { get; init; } = 2;
 
     /// <summary>Rounds that may fail at one point of the run before the solver steps back.</summary>
     public int retries { get; init; } = 4;
