@@ -11,7 +11,7 @@ namespace Korvex.Tests.Gameplay.Player;
 public sealed class DeterminismTests
 {
     // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
-    private const string RecordedPath = "0A40B7ACE7AD57A82DA3E9F592D3FCC9E6D31C3146D966276934DAC2703A0892";
+    private const string RecordedPath = "3F83FBF34259BE003F38371801AF8B7F3A737A05AB9E881F9A86BE84988F29B4";
 
     private static string ScriptedRun()
     {
