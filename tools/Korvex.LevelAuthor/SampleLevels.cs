@@ -211,7 +211,7 @@ internal static class SampleLevels
         return c.Finish();
     }
 
-    /// <summary>Everything at once, fast, under rockets: every block and element, and little rest.</summary>
+    /// <summary>Everything at once, fast, under rockets: every block type and nearly every element, and little rest.</summary>
     private static Level Gauntlet()
     {
         var c = new Course(theme: 4, soundtrack: 4, length: 1200, jumping: true, seed: 12);
@@ -219,7 +219,7 @@ internal static class SampleLevels
         c.SpeedPad(Speed.Fast, 2).Slalom(Stone, 3, 5, beats: 3).Spikes(beats: 3).LavaPath(5, 6, step: 2).Rest(2);
         c.Sliders(3, 3, wall: Basalt, wallGap: 5).Crushers(2, 4, 3).Warp(1, Basalt, 5, 6);
         c.LightGate(LightLevel.Low, 2).Plateau(Sandstone, -4, 4, 4).Rest(2).Hurdle(Platform, 3).LightGate(LightLevel.Regular, 2);
-        c.Ceiling(Stone, 5, 5).Rest(2);
+        c.Warp(4, Basalt, -5, 6).Spikes(-3, 3, 3);
         c.Lane.Wall(Moss, c.Z, 3, -1, 1);
         c.Lane.Box(Ghost, -1, 1, 0, 2, c.Z, c.Z);
         c.Rest(3).Cliff(Sandstone, 0, 8).Rest(3).SpeedPad(Speed.VeryFast, 2);

@@ -7,7 +7,7 @@ namespace Korvex.LevelSolver;
 public static class Difficulty
 {
     /// <summary>Scores at which the next star begins (one star below the first).</summary>
-    public static readonly double[] StarThresholds = [0.35, 0.9, 1.5, 2.1];
+    public static readonly double[] StarThresholds = [1.0, 1.4, 1.9, 2.6];
 
     public static double Score(IReadOnlyList<Stretch> stretches)
     {

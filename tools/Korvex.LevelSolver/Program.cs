@@ -11,6 +11,7 @@ using Korvex.LevelSolver;
 //       beside its level and stores the measured difficulty in the list
 //   dotnet run -c Release --project tools/Korvex.LevelSolver -- replay LEVEL RUN
 //       plays a run headlessly and prints how it ends
+//   ... -- stars [FOLDER]               the stars again from the runs' recorded scores (after a threshold change)
 //   ... -- repeat LEVEL RUN N          plays a run N times in one process (each line must be the same)
 //   ... -- trace LEVEL RUN FILE        writes the body's place every frame, to compare two processes' runs
 
@@ -85,6 +86,26 @@ switch (positional[0])
         var o = LevelRun.Play(positional[1], text, (RunFile.FinishSeconds(text) ?? 600f) + 5f, -1f, null, 0, trace);
         File.WriteAllLines(positional[3], trace.Select((p, i) => $"{i} {p.X:R} {p.Y:R} {p.Z:R}"));
         Console.WriteLine(o);
+        return 0;
+    }
+    case "stars":
+    {
+        // The stars again from the scores the runs recorded, after the star thresholds change.
+        var folder = positional.Count > 1 ? positional[1] : Path.Combine("src", "Korvex", "content", "levels");
+        var manifestPath = Path.Combine(folder, "levels.json");
+        var manifest = JsonNode.Parse(File.ReadAllText(manifestPath))!.AsArray();
+        foreach (var entry in manifest)
+        {
+            var run = Path.ChangeExtension(Path.Combine(folder, entry!["file"]!.GetValue<string>()), RunFile.Extension);
+            if (File.Exists(run) && RunFile.Score(File.ReadAllText(run)) is { } score)
+            {
+                var stars = Difficulty.Stars(score);
+                entry["difficulty"] = stars;
+                File.WriteAllText(run, RunFile.WithStars(File.ReadAllText(run), stars));
+                Console.WriteLine($"{run}: score {score:0.00}, {stars} stars");
+            }
+        }
+        File.WriteAllText(manifestPath, manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         return 0;
     }
     case "ship":

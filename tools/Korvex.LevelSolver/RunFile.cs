@@ -34,6 +34,18 @@ public static partial class RunFile
     public static float? FinishSeconds(string runText)
         => FinishLine().Match(runText) is { Success: true } m ? float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
 
+    public static double? Score(string runText)
+        => ScoreLine().Match(runText) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+
+    /// <summary>The run with its difficulty line stating <paramref name="stars"/>.</summary>
+    public static string WithStars(string runText, int stars) => StarsLine().Replace(runText, $"# difficulty {stars} (score", 1);
+
+    [GeneratedRegex(@"^# difficulty [0-9]+ \(score ([0-9.]+)\)", RegexOptions.Multiline)]
+    private static partial Regex ScoreLine();
+
+    [GeneratedRegex(@"^# difficulty [0-9]+ \(score", RegexOptions.Multiline)]
+    private static partial Regex StarsLine();
+
     [GeneratedRegex(@"^# level sha256 ([0-9A-F]{64})", RegexOptions.Multiline)]
     private static partial Regex HashLine();
 

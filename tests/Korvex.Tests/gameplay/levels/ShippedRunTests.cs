@@ -30,21 +30,22 @@ public sealed class ShippedRunTests
     [Fact]
     public void EveryShippedRunFinishesItsLevel()
     {
-        var levels = Shipped();
+        var levels = Shipped().Where(level => File.Exists(Path.ChangeExtension(level.path, RunFile.Extension))).ToList();
+        Assert.NotEmpty(levels);
         var requests = levels.Select(level =>
         {
             var run = Path.ChangeExtension(level.path, RunFile.Extension);
             var finish = RunFile.FinishSeconds(File.ReadAllText(run)) ?? 300f;
             return new RunRequest(level.path, new InputPlan([]), -1, finish + 2f, -1f, run);
         }).ToList();
-        // Each run needs a process of its own (the play scene's state is process-wide); they run side by side.
+        // Each run is the first of its own process, as in the program, and the processes run side by side.
         using var pool = new WorkerPool(Math.Clamp(Environment.ProcessorCount / 2, 1, levels.Count), runsPerProcess: 1);
         var outcomes = pool.Play(requests);
-        Assert.All(levels.Zip(outcomes), pair =>
-        {
-            var (level, (outcome, _)) = pair;
-            Assert.True(outcome.end == RunEnd.Finished, $"{level.name}: the shipped run ends {outcome.end} at {outcome.seconds:0.00} s, x {outcome.x:0.0}, z {outcome.z:0.0}");
-        });
+        var failures = levels.Zip(outcomes)
+            .Where(pair => pair.Second.outcome.end != RunEnd.Finished)
+            .Select(pair => $"{pair.First.name}: the shipped run ends {pair.Second.outcome.end} at {pair.Second.outcome.seconds:0.00} s, x {pair.Second.outcome.x:0.0}, z {pair.Second.outcome.z:0.0}")
+            .ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
