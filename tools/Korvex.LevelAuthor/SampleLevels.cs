@@ -227,7 +227,8 @@ internal static class SampleLevels
         while (c.Room(8))
         {
             c.Pick(
-                () => c.Sliders(2, 3, wall: Basalt, wallGap: 5),
+                // A slider shoves the body sideways just before its wall: the gap must leave room to recover.
+                () => c.Sliders(2, 3, wall: Basalt, wallGap: 8),
                 () => c.Crushers(2, 3, 3),
                 () => c.LavaPath(5, 4, step: 2).Rest(1),
                 () => c.Spikes(beats: 3),
