@@ -244,8 +244,8 @@ public sealed class GeneratorTests : IDisposable
         Generator.CurrentLevelAuthor = "mira";
         var g = Play(new Korvex.Level { theme = 2, audioStyle = 3, length = 400, jumping = true, tiles = [T(Stone, 0, 0, 1)] });
         Assert.Equal(("Sky Road", "by mira"), (g.loadPopupTitle!.text, g.loadPopupAuthor!.text));
-        Assert.Equal("Jumping enabled", g.jumpingToggle!.text);
-        Assert.Equal("Jumping enabled\nJumping is enabled in this level.", g.jumpingToggleTooltip!.text);
+        Assert.Equal(1, g.jumpingToggle!.State);
+        Assert.Equal(("Jumping enabled", "Jumping is enabled in this level."), (g.jumpingToggleTooltip!.title, g.jumpingToggleTooltip.text));
         Assert.Equal((2, 3, (short)400, true), (g.theme, g.soundtrack, g.length, g.jumpingIsEnabled));
         Assert.Equal((2, 3), (GlobalManager.CurrentThemeID, GlobalManager.CurrentSoundtrackID));
     }
