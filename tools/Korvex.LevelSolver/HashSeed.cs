@@ -10,7 +10,7 @@ namespace Korvex.LevelSolver;
 /// is tight, ends differently. A solver worker fixes the seed before the first physics code runs, so every
 /// worker plays a run the same way. (The desktop program does not; its runs may still part from these.)
 /// </summary>
-public static class HashSeed
+internal static class HashSeed
 {
     public const uint Value = 0x4B52_5658;
 
