@@ -75,6 +75,7 @@ public sealed partial class PhysicsSystem
         {
             statics.Remove(link);
             moving.Add(link);
+            RefreshSurfaces(link);
             ApplySettings(link);
             link.body.Velocity = rb.storedVelocity;
             link.body.AngularVelocity = rb.storedAngularVelocity;
@@ -102,6 +103,7 @@ public sealed partial class PhysicsSystem
             {
                 link.body.MotionType = MotionType.Static;
                 statics.Add(link);
+                RefreshSurfaces(link);
             }
             else
             {
@@ -186,6 +188,24 @@ public sealed partial class PhysicsSystem
         c.shapes = list;
         UpdateMass(link);
         OnMaterialChanged(link);
+        RefreshSurfaces(link);
+    }
+
+    /// <summary>Keeps the index of static faces in step with the static meshes a body holds.</summary>
+    private void RefreshSurfaces(BodyLink link)
+    {
+        var indexed = link.body is not null && !link.isMoving;
+        foreach (var c in link.colliders)
+        {
+            if (indexed && c is MeshCollider && c.shapes is { } shapes)
+            {
+                surfaces.Set(c, shapes.OfType<OwnedTriangleShape>());
+            }
+            else
+            {
+                surfaces.Remove(c);
+            }
+        }
     }
 
     private void DetachShapes(BodyLink link, Collider c)
@@ -196,6 +216,7 @@ public sealed partial class PhysicsSystem
             UpdateMass(link);
         }
         c.shapes = null;
+        surfaces.Remove(c);
         contacts.Forget(c);
     }
 
@@ -234,6 +255,7 @@ public sealed partial class PhysicsSystem
             if (c.shapes is not null)
             {
                 c.shapes = null;
+                surfaces.Remove(c);
                 contacts.Forget(c);
             }
         }

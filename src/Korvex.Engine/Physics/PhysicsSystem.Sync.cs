@@ -43,6 +43,10 @@ public sealed partial class PhysicsSystem
         }
         PlaceBody(link, t.position, t.rotation);
         link.writtenVersion = t.version;
+        if (!link.isMoving)
+        {
+            RefreshSurfaces(link);
+        }
     }
 
     private static void PlaceBody(BodyLink link, Vector3 position, Quaternion rotation)

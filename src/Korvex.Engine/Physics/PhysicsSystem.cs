@@ -21,6 +21,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<BodyLink> moving = [];
     private readonly List<BodyLink> statics = [];
     private readonly ContactTracker contacts;
+    private readonly StaticSurfaces surfaces = new();
     private Vector3 gravityValue = new(0f, -9.81f, 0f);
     private int nextId;
     private bool stepping;
@@ -38,7 +39,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             Gravity = JVector.Zero,
         };
         contacts = new ContactTracker(this);
-        var filter = new ContactFilter(this, contacts);
+        var filter = new ContactFilter(this, contacts, new SeamFilter(surfaces));
         world.NarrowPhaseFilter = filter;
         world.BroadPhaseFilter = filter;
         rayPre = AcceptRayProxy;
