@@ -137,6 +137,10 @@ public sealed partial class PhysicsSystem
     {
         if (!links.TryGetValue(e, out var link))
         {
+            if (links.Count == 0)
+            {
+                ids.Restart();
+            }
             link = new BodyLink(this, e, ++nextId);
             links[e] = link;
         }
@@ -179,6 +183,10 @@ public sealed partial class PhysicsSystem
         {
             c.shapes = null;
             return;
+        }
+        foreach (var s in list)
+        {
+            ids.Number(s);
         }
         if (link.body is null)
         {
@@ -223,6 +231,7 @@ public sealed partial class PhysicsSystem
     private void CreateBody(BodyLink link)
     {
         var b = world.CreateRigidBody();
+        ids.Number(b);
         b.Tag = link;
         b.Damping = (0f, 0f);
         b.DeactivationTime = TimeSpan.MaxValue;

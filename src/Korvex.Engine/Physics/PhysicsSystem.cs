@@ -22,6 +22,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<BodyLink> statics = [];
     private readonly ContactTracker contacts;
     private readonly StaticSurfaces surfaces = new();
+    private readonly WorldIds ids = new();
+    private readonly ContactOrder solveOrder;
     private Vector3 gravityValue = new(0f, -9.81f, 0f);
     private int nextId;
     private bool stepping;
@@ -42,6 +44,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         var filter = new ContactFilter(this, contacts, new SeamFilter(surfaces));
         world.NarrowPhaseFilter = filter;
         world.BroadPhaseFilter = filter;
+        solveOrder = new ContactOrder(world);
         rayPre = AcceptRayProxy;
         // A ray that starts inside a box reports lambda 0 with no normal; such a collider is not in front of the ray.
         rayPost = result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;

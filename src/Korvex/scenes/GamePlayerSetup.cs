@@ -68,6 +68,16 @@ public static class GamePlayerSetup
         flow.generator = generator;
         flow.hint = hint;
         flowEntity.SetActive(true);
+
+        var stuckRect = UIElements.CreateRect("Stuck Hint", canvas.transform, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 80f));
+        var stuckLabel = UIElements.AddText(stuckRect, StuckHint.Message, 40f, Color.white, TextAnchor.MiddleCenter, 500);
+        var stuckEntity = new Entity("StuckHint");
+        stuckEntity.SetActive(false);
+        var stuck = stuckEntity.AddComponent<StuckHint>();
+        stuck.player = player;
+        stuck.generator = generator;
+        stuck.label = stuckLabel;
+        stuckEntity.SetActive(true);
     }
 
     /// <summary>
