@@ -86,6 +86,17 @@ public sealed partial class SceneRenderer
         uniforms.SetFloat(s, "shadowStrength", light?.shadowStrength ?? 0f);
         uniforms.SetFloat(s, "shadowTexel", 1f / ShadowMapSize);
         uniforms.SetSampler(s, "shadowMap", shadow?.texture.Depth ?? white, 1);
+        uniforms.SetFloat(s, "time", Time.time);
+        uniforms.SetFloat(s, "darkness", Darkness(light, amb));
+    }
+
+    /// <summary>0 in daylight, 1 in the dimmest light: how much outlines and lane seams should light up on their own.</summary>
+    internal static float Darkness(Light? light, EColor ambient)
+    {
+        var sun = light is not null ? light.intensity * MathF.Max(light.color.r, MathF.Max(light.color.g, light.color.b)) : 0f;
+        var level = sun + MathF.Max(ambient.r, MathF.Max(ambient.g, ambient.b));
+        var t = Math.Clamp((1.1f - level) / (1.1f - 0.35f), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private void SetDisplacement(RShader s, Vector3 camPos, Vector3 camForward, Vector3 camUp)
