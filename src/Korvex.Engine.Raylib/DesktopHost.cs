@@ -18,13 +18,14 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IRaylibModule> modules = [];
     private readonly DesktopHostOptions options;
     private bool windowOpen;
+    private volatile bool closeRequested;
     private int windowedWidth;
     private int windowedHeight;
 
     public DesktopHost(DesktopHostOptions options)
     {
         this.options = options;
-        Application.ResetForNewRun();
+        HostServices.BeginRun();
         Runtime = new EngineRuntime();
         Scripts = Runtime.GetSystem<ScriptPlayer>();
     }
@@ -86,13 +87,16 @@ public sealed class DesktopHost : IDisposable
         Runtime.AddSystem(new DrawSystem(this));
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does; safe from any thread (signal handlers).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Runs frames until the window closes, the game quits, a close is requested or the frame limit is reached.</summary>
     public void Run()
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
-        while (!RL.WindowShouldClose() && !Application.isQuitting)
+        while (!closeRequested && !RL.WindowShouldClose() && !Application.isQuitting)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = options.FixedFrameTime ?? (float)(now - last);
@@ -107,7 +111,7 @@ public sealed class DesktopHost : IDisposable
             {
                 m.EndFrame();
             }
-            if (Screen.TakePendingMode() is { } mode)
+            if (HostServices.TakePendingScreenMode() is { } mode)
             {
                 SetMode(mode.width, mode.height, mode.fullScreen);
             }
@@ -166,7 +170,7 @@ public sealed class DesktopHost : IDisposable
                 Log.Error($"drawing with {m.GetType().Name} failed: {e}");
             }
         }
-        var shots = Screen.TakeScreenshotRequests();
+        var shots = HostServices.TakeScreenshotRequests();
         if (shots.Length > 0)
         {
             // Drawing is batched until EndDrawing; flush it so the capture holds the whole frame.

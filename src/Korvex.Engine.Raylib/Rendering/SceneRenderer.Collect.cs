@@ -33,6 +33,11 @@ public sealed partial class SceneRenderer
             {
                 continue;
             }
+            // A picture surface whose picture has not arrived yet (a video still opening) shows what is behind it.
+            if (IsPicture(mat) && mat.GetTexture(PictureProperty) is null)
+            {
+                continue;
+            }
             var filter = r.entity.GetComponent<MeshFilter>();
             if (filter?.sharedMesh is not { } mesh || mesh.triangles.Length == 0)
             {
@@ -87,6 +92,7 @@ public sealed partial class SceneRenderer
         {
             return;
         }
+        textures.EvictUnused(frame);
         List<Mesh>? gone = null;
         foreach (var (m, g) in meshes)
         {

@@ -155,6 +155,30 @@ public sealed partial class SceneRenderer
         triangles += item.triangles;
     }
 
+    private const string PictureProperty = "MainTex";
+
+    private static bool IsPicture(Material m) => m.shader == Shader.Unlit && m.HasProperty(PictureProperty);
+
+    private void DrawPicture(in DrawItem item, Matrix4x4 vp)
+    {
+        if (item.material.GetTexture(PictureProperty) is not { } tex)
+        {
+            return;
+        }
+        var id = textures.Get(tex, frame);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(textured.Id);
+        uniforms.SetMatrix(textured, "matVP", vp);
+        uniforms.SetMatrix(textured, "matModel", item.model);
+        uniforms.SetColour(textured, "tint", item.material.HasColor("BaseColour") ? item.material.color : EColor.white);
+        uniforms.SetSampler(textured, "picture", new Texture2D { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, 2);
+        item.mesh.Draw();
+        drawCalls++;
+        triangles += item.triangles;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
     private void DrawGrid(in DrawItem item, Matrix4x4 vp, Vector3 camPos)
     {
         Rlgl.DisableBackfaceCulling();

@@ -34,7 +34,8 @@ public sealed partial class SceneRenderer : IRaylibModule
     private readonly List<DrawItem> casters = [];
     private readonly Stopwatch clock = new();
     private DesktopHost host = null!;
-    private RShader lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa;
+    private readonly GpuTextureCache textures = new();
+    private RShader lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa, textured;
     private Texture2D white;
     private RenderTarget? scene, pingA, pingB, final, shadow;
     private Matrix4x4 previousViewProjection;
@@ -71,6 +72,7 @@ public sealed partial class SceneRenderer : IRaylibModule
         copy = Load(ShaderSources.ScreenVertex, ShaderSources.CopyFragment, "copy");
         motionBlur = Load(ShaderSources.ScreenVertex, ShaderSources.MotionBlurFragment, "motion blur");
         fxaa = Load(ShaderSources.ScreenVertex, ShaderSources.FxaaFragment, "FXAA");
+        textured = Load(ShaderSources.TexturedVertex, ShaderSources.TexturedFragment, "textured");
         var img = RL.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -118,7 +120,7 @@ public sealed partial class SceneRenderer : IRaylibModule
         EnsureTargets(w, h, sw, sh);
 
         var view = cam.worldToCameraMatrix;
-        var proj = Camera.Perspective(cam.fieldOfView, (float)sw / sh, cam.nearClipPlane, cam.farClipPlane);
+        var proj = cam.ProjectionFor((float)sw / sh);
         var vp = view * proj;
         var camPos = cam.transform.position;
         var camForward = cam.transform.forward;
@@ -154,7 +156,16 @@ public sealed partial class SceneRenderer : IRaylibModule
         boundMaterial = null;
         foreach (var item in opaque)
         {
-            DrawLit(item, false);
+            if (IsPicture(item.material))
+            {
+                DrawPicture(item, vp);
+                Rlgl.EnableShader(lit.Id);
+                boundMaterial = null;
+            }
+            else
+            {
+                DrawLit(item, false);
+            }
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -225,6 +236,7 @@ public sealed partial class SceneRenderer : IRaylibModule
             g.Unload();
         }
         meshes.Clear();
+        textures.Dispose();
         scene?.Unload();
         pingA?.Unload();
         pingB?.Unload();
@@ -232,7 +244,7 @@ public sealed partial class SceneRenderer : IRaylibModule
         shadow?.Unload();
         if (ready)
         {
-            foreach (var s in new[] { lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa })
+            foreach (var s in new[] { lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa, textured })
             {
                 RL.UnloadShader(s);
             }

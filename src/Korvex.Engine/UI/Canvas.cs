@@ -12,6 +12,9 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
+    /// <summary>How far in front of the camera a camera-space interface would stand. Overlay drawing ignores it.</summary>
+    public float planeDistance = 100f;
+
     /// <summary>True when no enclosing entity has a canvas.</summary>
     public bool isRootCanvas => transform.parent?.entity.GetComponentInParent<Canvas>() is null;
 

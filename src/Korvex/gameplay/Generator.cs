@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
@@ -53,11 +54,11 @@ public sealed partial class Generator : Component
     public Text? loadPopupTitle;
     public Text? loadPopupAuthor;
 
-    /// <summary>The jumping indicator; a plain text showing its state until the toggle widget exists.</summary>
-    public Text? jumpingToggle;
+    /// <summary>The jumping indicator: state 1 when the level allows jumping, 0 when not.</summary>
+    public ToggleButton? jumpingToggle;
 
-    /// <summary>The indicator's tooltip; a plain text holding its title and text until the tooltip widget exists.</summary>
-    public Text? jumpingToggleTooltip;
+    /// <summary>The indicator's tooltip.</summary>
+    public Tooltip? jumpingToggleTooltip;
 
     /// <summary>Raised once the level's metadata is known; the play flow starts the music from it.</summary>
     public event Action? onLoadMetadata;
@@ -155,22 +156,12 @@ public sealed partial class Generator : Component
 
     private Level? Decode(string path)
     {
-        try
+        var level = CourseFile.Decode(path, Engine, PlayFilePath is not null, out var problem);
+        if (problem is not null)
         {
-            var level = PlayFilePath is not null
-                ? DataStructures.DeserializeLevel(File.ReadAllBytes(path))
-                : DataStructures.DeserializeLevel(path, Engine);
-            if (level is null)
-            {
-                Problem($"The level file {Path.GetFileName(path)} holds no level.");
-            }
-            return level;
+            Problem(problem);
         }
-        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
-        {
-            Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
-            return null;
-        }
+        return level;
     }
 
     private void Problem(string message)
@@ -195,11 +186,12 @@ public sealed partial class Generator : Component
         var state = jumpingIsEnabled ? "enabled" : "disabled";
         if (jumpingToggle is not null)
         {
-            jumpingToggle.text = "Jumping " + state;
+            jumpingToggle.State = jumpingIsEnabled ? 1 : 0;
         }
         if (jumpingToggleTooltip is not null)
         {
-            jumpingToggleTooltip.text = "Jumping " + state + "\n" + "Jumping is " + state + " in this level.";
+            jumpingToggleTooltip.title = "Jumping " + state;
+            jumpingToggleTooltip.text = "Jumping is " + state + " in this level.";
         }
 
         closestPoint = length;
@@ -299,7 +291,7 @@ public sealed partial class Generator : Component
 
     private void ScatterGems()
     {
-        var max = CalculateMaxGems(50, 750, length, furthestPoint - closestPoint);
+        var max = CalculateMaxGems(LevelValidator.GemBoundAtMinLength, LevelValidator.GemBoundAtMaxLength, length, furthestPoint - closestPoint);
         var count = GemScatter.Count(random, max, closestPoint, furthestPoint);
         if (count == 0 || gem is null)
         {
@@ -315,14 +307,7 @@ public sealed partial class Generator : Component
     /// <summary>Theme look, floor, finish line and fireworks; false when the level's theme is not in the catalogue.</summary>
     public bool SpawnLevelCharacteristics()
     {
-        var template = length <= 100 ? floorSlice100 : floorSlice500;
-        if (template is not null)
-        {
-            floor = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity, transform);
-            // A level of negative length still gets its 100 units of floor rather than a mirrored one.
-            floor.transform.localScale = new Vector3(21f, 1f, Math.Max(0, (int)length) + 100f);
-            floor.transform.position = new Vector3(0f, -1f, -70f);
-        }
+        floor = CourseScenery.LayFloor(floorSlice100, floorSlice500, length, transform);
 
         var look = GlobalManager.FindTheme(theme);
         if (look is null)
@@ -331,24 +316,15 @@ public sealed partial class Generator : Component
             return false;
         }
         look.ApplyToScene(camera);
-        if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
+        var material = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
+        if (floor is not null)
         {
-            floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
-            floorRenderer.material!.DisableKeyword("CLOSE_FADE_ON");
-            floorRenderer.material!.EnableKeyword(GameTemplates.LaneFloorKeyword);
+            CourseScenery.DressFloor(floor, material);
         }
-
-        if (finishLine is not null)
+        finishLineInstance = CourseScenery.PlaceFinishLine(finishLine, length, transform, material);
+        if (!GlobalManager.ReducedGraphics)
         {
-            finishLineInstance = Entity.Instantiate(finishLine, new Vector3(0f, -1f, length + 5f), Quaternion.Identity, transform);
-            if (finishLineInstance.GetComponentInChildren<Renderer>(true) is { } finishRenderer)
-            {
-                finishRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
-            }
-        }
-        if (!GlobalManager.ReducedGraphics && fireworksTemplate is not null)
-        {
-            fireworks = Entity.Instantiate(fireworksTemplate, new Vector3(0f, -5f, length + 40f), Quaternion.Identity, transform);
+            fireworks = CourseScenery.PlaceFireworks(fireworksTemplate, length, transform);
         }
         return true;
     }
@@ -356,19 +332,10 @@ public sealed partial class Generator : Component
     /// <summary>
     /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
     /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
+    /// The server bounds reported gems by the same rule.
     /// </summary>
-    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
-    {
-        var a = MathF.Ceiling((float)((levelLength - 100) * (maxMax - minMax)) / 4900f + minMax);
-        var bound = MathF.Ceiling(a / ((float)levelLength / levelSpan));
-        // No span (no blocks, or all in one row) gives no bound; a length of 0 with blocks would divide by
-        // zero and overflow, so it gets the bound of the longest level.
-        if (float.IsNaN(bound) || bound <= 0f)
-        {
-            return 0;
-        }
-        return bound >= int.MaxValue ? maxMax : (int)bound;
-    }
+    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan) =>
+        LevelValidator.GemBound(minMax, maxMax, levelLength, levelSpan);
 
     private void CreateSpecialBlocks()
     {
@@ -414,22 +381,13 @@ public sealed partial class Generator : Component
     }
 
     private void AddMover(Entity e, BoxCollider box, RigidbodyConstraints freeze)
-    {
-        var body = e.AddComponent<Rigidbody>();
-        body.constraints = freeze | RigidbodyConstraints.FreezeRotation;
-        body.useGravity = false;
-        box.size = new Vector3(0.95f);
-        if (nonStationaryLayer >= 0)
-        {
-            e.layer = nonStationaryLayer;
-        }
-    }
+        => SpecialBlockBody.MakeMover(e, box, freeze, nonStationaryLayer);
 
     /// <summary>
     /// The theme's block material. A theme this version does not know would have no material at all, so its
     /// blocks are drawn in the first theme's instead of failing the whole course.
     /// </summary>
-    private static Material? BlockMaterial(bool transparent)
+    internal static Material? BlockMaterial(bool transparent)
     {
         if (GlobalManager.FindTheme(GlobalManager.CurrentThemeID) is not null)
         {

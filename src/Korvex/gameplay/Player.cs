@@ -53,6 +53,9 @@ public sealed class Player : Component
     public Entity? gemParticles;
     public float particlesLifetime = 2f;
     public Generator? generator;
+
+    /// <summary>The whole-level generator, when the play scene builds with it instead of <see cref="generator"/>.</summary>
+    public LevelGenerator? levelGenerator;
     public CameraRig? cameraRig;
     public IPlayFlow? gameEventsDesktop;
     public IPlayFlow? gameEventsMobile;
@@ -63,6 +66,9 @@ public sealed class Player : Component
 
     public bool canJump = true;
     public bool isDead;
+
+    /// <summary>The finish was crossed in this attempt; like a death, it ends the forward drive.</summary>
+    public bool isCompleted;
     public int gemCount;
     public float horizontalInput;
     public bool jumpInput;
@@ -163,7 +169,12 @@ public sealed class Player : Component
         }
 
         var v = body.velocity;
-        v.Z = VelocityOf(currentSpeedIndex) * dt;
+        // Once the attempt is over the slow-down has to be able to stop the body; forcing the speed on
+        // would carry it off the end of the floor.
+        if (!isDead && !isCompleted)
+        {
+            v.Z = VelocityOf(currentSpeedIndex) * dt;
+        }
         if (MathF.Abs(horizontalInput) <= 0.1f && dragForce != 0f)
         {
             v.X /= dragForce;
@@ -287,6 +298,7 @@ public sealed class Player : Component
     {
         StopAllRoutines();
         generator?.Reset();
+        levelGenerator?.Reset();
         if (body is not null)
         {
             body.position = startPosition;
@@ -299,6 +311,7 @@ public sealed class Player : Component
         }
         canJump = true;
         isDead = false;
+        isCompleted = false;
         gemCount = 0;
         if (cam is not null)
         {
@@ -395,6 +408,7 @@ public sealed class Player : Component
         switch (other.tag)
         {
             case "CompleteTrigger":
+                isCompleted = true;
                 StartRoutine(SlowDown(3f, 6f));
                 if (GlobalManager.EnableConsoleOutput)
                 {
@@ -438,7 +452,8 @@ public sealed class Player : Component
         return mobile is Component { IsAlive: false } ? null : mobile;
     }
 
-    private bool JumpingAllowed() => generator is null || generator.jumpingIsEnabled;
+    private bool JumpingAllowed()
+        => (generator is null || generator.jumpingIsEnabled) && (levelGenerator is null || LevelGenerator.IsJumpingEnabled);
 
     private void SpawnAttached(Entity? particles)
     {
@@ -465,5 +480,5 @@ public sealed class Player : Component
         });
     }
 
-    private static void ApplyRegularLight() => GameplayLinks.ApplyRegularLight?.Invoke();
+    private static void ApplyRegularLight() => EnvironmentManager.Instance?.ChangeLightLevel(LightLevel.Regular);
 }

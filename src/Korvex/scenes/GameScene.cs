@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
@@ -7,8 +8,9 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// The play scene: catalogues, camera rig, main light, the generator with its templates and chunk updater,
-/// the player's body and the loading card. The generator builds the course from the level file when it starts.
+/// The play scene: catalogues, camera rig, main light, the generator with its templates (the chunked one with
+/// its chunk updater, or the whole-level one, as <see cref="GlobalManager.PlayGenerator"/> says), the player's
+/// body and the loading card. The generator builds the course from the level file when it starts.
 /// </summary>
 public static class GameScene
 {
@@ -34,6 +36,17 @@ public static class GameScene
         LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
+        if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
+        {
+            var titles = CreateLoadingCardWithFade();
+            // The whole-level generator names the level and its author; it shows no jumping indicator.
+            titles.jumping.entity.SetActive(false);
+            var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, titles.title, titles.author);
+            GamePlayerSetup.Attach(player, camera, null, levelGenerator);
+            GameScenes.AddFpsCounter();
+            return;
+        }
+
         var generatorEntity = new Entity("Generator");
         var updater = generatorEntity.AddComponent<ChunkUpdater>();
         updater.player = player;
@@ -45,8 +58,7 @@ public static class GameScene
         updater.chunkCollisionDistanceBehind = 2;
 
         var gems = new Entity("Gems");
-        var card = CreateLoadingCard();
-        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
+        var card = CreateLoadingCardWithFade();
 
         var generator = generatorEntity.AddComponent<Generator>();
         generator.camera = camera;
@@ -66,6 +78,13 @@ public static class GameScene
         GamePlayerSetup.Attach(player, camera, generator);
 
         GameScenes.AddFpsCounter();
+    }
+
+    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCardWithFade()
+    {
+        var card = CreateLoadingCard();
+        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
+        return card;
     }
 
     private static Entity CreatePlayer(Vector3 start)
@@ -112,7 +131,7 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
     }
 
-    private static (Text title, Text author, Text jumping, Text jumpingTooltip) CreateLoadingCard()
+    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCard()
     {
         var canvas = UIElements.CreateCanvas("LoadScreen", sortingOrder: 100);
         canvas.entity.AddComponent<CanvasGroup>();
@@ -123,10 +142,28 @@ public static class GameScene
         }
         var title = Line("LevelTitle", 84f, 700, 0f, "#FFFFFF");
         var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
-        var jumping = Line("JumpingIndicator", 30f, 700, 150f, "#FFE6A0");
-        var tooltip = Line("JumpingTooltip", 24f, 400, 195f, "#C8D2EE");
-        // A tooltip shows on hover, not as a second caption on the card.
-        tooltip.entity.SetActive(false);
-        return (title, author, jumping, tooltip);
+        // The indicator sits where the card's third line goes: its icon, then what it means.
+        var caption = Line("JumpingCaption", 28f, 700, 150f, "#FFE6A0");
+        caption.rectTransform.anchoredPosition += new Vector2(36f, 0f);
+        var tipCanvas = UIElements.CreateCanvas("TooltipCanvas", sortingOrder: 110);
+        WidgetFactory.TooltipPanel(tipCanvas.GetComponent<RectTransform>()!);
+        Tooltip? tooltip = null;
+        // An indicator, not a switch: the level decides, so a click only bounces it.
+        var jumping = WidgetFactory.ToggleButton(canvas.transform, "JumpingIndicator", Vector2.Zero, new Vector2(56f, 56f),
+            [MaterialIcon.Block, MaterialIcon.ArrowUpward], "", 0, t =>
+            {
+                var rt = t.GetComponent<RectTransform>()!;
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.58f);
+                rt.pivot = new Vector2(0.5f, 0.5f);
+                rt.anchoredPosition = new Vector2(-126f, -150f);
+                t.GetComponent<Image>()!.color = Color.Html("#FFE6A0").WithAlpha(0.16f);
+                t.icon!.color = Color.Html("#FFE6A0");
+                t.isInteractable = false;
+                t.hasDefaultState = false;
+                t.onStateChanged.AddListener(s => caption.text = s == 1 ? "Jumping enabled" : "Jumping disabled");
+                tooltip = t.entity.AddComponent<Tooltip>();
+                tooltip.tooltipPosition = Direction.Right;
+            });
+        return (title, author, jumping, tooltip!);
     }
 }

@@ -31,7 +31,7 @@ public sealed class LucentUIManager : Component
     public List<Popup> singleShowPopups = [];
 
     /// <summary>The shared message dialog.</summary>
-    public Popup? blackoutPopup;
+    public BlackoutPopup? blackoutPopup;
 
     /// <summary>The animations flag of the live manager; true when there is none.</summary>
     internal static bool AnimationsEnabled => Instance is not { IsAlive: true } m || m.Animations;

@@ -27,4 +27,15 @@ public static class MaterialIcon
     public const string Mail = "\ue158";
     public const string Bolt = "\uea0b";
     public const string Flag = "\ue153";
+    public const string ExpandMore = "\ue5cf";
+    public const string ArrowUpward = "\ue5d8";
+    public const string Block = "\ue14b";
+    public const string VolumeUp = "\ue050";
+    public const string Language = "\ue894";
+    public const string Speed = "\ue9e4";
+    public const string Tune = "\ue429";
+    public const string Hd = "\ue052";
+    public const string Vibration = "\ue62d";
+    public const string Warning = "\ue002";
+    public const string Error = "\ue000";
 }

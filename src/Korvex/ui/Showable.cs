@@ -1,51 +1,76 @@
+using System.Collections;
 using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 
 namespace Brenmoor.LucentUI;
 
-/// <summary>An animated container of the interface, shown and hidden only through these operations.</summary>
-public abstract class Showable : Component
+/// <summary>
+/// An animated container on its own canvas that hides itself at load and may show itself after a delay;
+/// shown and hidden only through these operations.
+/// </summary>
+public abstract class Showable : VisibilityContainer
 {
+    public State defaultState = State.Hidden;
+    public float startDelay;
+    private Canvas? canvas;
+
+    internal Canvas? Canvas => canvas;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        canvas = GetComponent<Canvas>();
+    }
+
+    protected override void Start() => StartRoutine(Startup());
+
+    private IEnumerator Startup()
+    {
+        Vanish();
+        yield return WaitForEndOfFrame.Instance;
+        if (defaultState == State.Shown)
+        {
+            Show(startDelay);
+        }
+    }
+
     public virtual void Show() => Show(0f);
 
-    public abstract void Show(float delay);
+    public virtual void Show(float delay) => ShowContainer(delay);
 
     public abstract void Show(Showable ignoreSingleCloseAdditional);
 
     public virtual void Hide() => Hide(0f);
 
-    public abstract void Hide(float delay);
+    public virtual void Hide(float delay) => HideContainer(delay);
 
-    public abstract void Toggle();
+    public virtual void Toggle()
+    {
+        if (currentState == State.Shown)
+        {
+            Hide();
+        }
+        else
+        {
+            Show();
+        }
+    }
+
+    /// <summary>Gone at once, with no animation and the canvas off.</summary>
+    public abstract void Vanish();
 
     /// <summary>The active <see cref="TransitionableElement"/>s below this entity, in hierarchy order.</summary>
     public List<TransitionableElement> GetTransitionableElements() => CollectTransitionables(entity);
 
-    internal static List<TransitionableElement> CollectTransitionables(Entity root)
-    {
-        var list = new List<TransitionableElement>();
-        foreach (var child in root.transform.Children)
-        {
-            list.AddRange(child.entity.GetComponentsInChildren<TransitionableElement>(includeInactive: false));
-        }
-        return list;
-    }
+    // Shows of a container whose entity is switched off are dropped, so a hidden branch never half-appears.
+    private protected override bool CanShow => entity.activeInHierarchy;
 
-    internal static void Stagger(List<TransitionableElement> elements, float delay, float gap, bool vanishFirst)
-    {
-        for (var i = 0; i < elements.Count; i++)
-        {
-            if (vanishFirst)
-            {
-                elements[i].Vanish();
-            }
-            elements[i].AnimateIn(delay + gap * i);
-        }
-    }
+    private protected override void OnShowAccepted() => SetCanvas(true);
 
-    internal static RectTransform RectOf(Component c) => c.GetComponent<RectTransform>() ?? c.entity.AddComponent<RectTransform>();
+    /// <summary>The completion of a hide: the canvas stops drawing. A show before then cancels it.</summary>
+    private protected void OnPoppedOut() => SetCanvas(false);
 
-    internal static void SetCanvas(Canvas? canvas, bool on)
+    private protected void SetCanvas(bool on)
     {
         if (canvas is not null)
         {

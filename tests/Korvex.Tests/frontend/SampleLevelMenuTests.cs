@@ -1,6 +1,7 @@
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Input;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Frontend;
 
@@ -12,9 +13,8 @@ public sealed class SampleLevelMenuTests : IDisposable
 
     public void Dispose()
     {
-        Generator.PlayFilePath = null;
-        Generator.OnExit = null;
         host.Dispose();
+        ProcessState.Reset();
     }
 
     [Fact]

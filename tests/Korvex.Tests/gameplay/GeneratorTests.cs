@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 
 namespace Korvex.Tests.Gameplay;
@@ -35,9 +36,8 @@ public sealed class GeneratorTests : IDisposable
     public void Dispose()
     {
         Log.messageLogged -= OnLog;
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
         host.Dispose();
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string message)
@@ -48,7 +48,7 @@ public sealed class GeneratorTests : IDisposable
         }
     }
 
-    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
+    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => PlayScene.Tile(id, x, y, z, data);
 
     private string Downloaded(int id) => Path.Combine(GlobalManager.DownloadedLevelsPath, $"{id}.level");
 
@@ -61,12 +61,7 @@ public sealed class GeneratorTests : IDisposable
         return Load();
     }
 
-    private Generator Load()
-    {
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
-        return Entity.FindObjectOfType<Generator>()!;
-    }
+    private Generator Load() => PlayScene.Start(host);
 
     private static List<Entity> Children(Generator g, string prefix) =>
         [.. g.transform.Children.Select(c => c.entity).Where(e => e.IsAlive && e.name.StartsWith(prefix, StringComparison.Ordinal))];
@@ -249,8 +244,8 @@ public sealed class GeneratorTests : IDisposable
         Generator.CurrentLevelAuthor = "mira";
         var g = Play(new Korvex.Level { theme = 2, audioStyle = 3, length = 400, jumping = true, tiles = [T(Stone, 0, 0, 1)] });
         Assert.Equal(("Sky Road", "by mira"), (g.loadPopupTitle!.text, g.loadPopupAuthor!.text));
-        Assert.Equal("Jumping enabled", g.jumpingToggle!.text);
-        Assert.Equal("Jumping enabled\nJumping is enabled in this level.", g.jumpingToggleTooltip!.text);
+        Assert.Equal(1, g.jumpingToggle!.State);
+        Assert.Equal(("Jumping enabled", "Jumping is enabled in this level."), (g.jumpingToggleTooltip!.title, g.jumpingToggleTooltip.text));
         Assert.Equal((2, 3, (short)400, true), (g.theme, g.soundtrack, g.length, g.jumpingIsEnabled));
         Assert.Equal((2, 3), (GlobalManager.CurrentThemeID, GlobalManager.CurrentSoundtrackID));
     }

@@ -42,7 +42,7 @@ public class PageViewTests
         using var f = new LucentFixture();
         var v = View(f, 2, out _);
         Assert.All(v.pages, p => Assert.Equal(new Vector2(-600f, 0f), p.GetComponent<RectTransform>()!.anchoredPosition));
-        Assert.All(v.pages, p => Assert.Equal(State.Uninitialised, p.CurrentState));
+        Assert.All(v.pages, p => Assert.Equal(State.Uninitialised, p.currentState));
     }
 
     [Fact]
@@ -55,14 +55,14 @@ public class PageViewTests
         v.ShowNextPage();
         Assert.Equal(1, v.CurrentPageIndex);
         Assert.True(back.activeSelf);
-        Assert.Equal(State.Shown, v.pages[1].CurrentState);
-        Assert.Equal(State.Hidden, v.pages[0].CurrentState);
+        Assert.Equal(State.Shown, v.pages[1].currentState);
+        Assert.Equal(State.Hidden, v.pages[0].currentState);
         Assert.Same(v.pages[1].transform, v.transform.GetChild(v.transform.childCount - 1));
         v.ShowNextPage();
         v.ShowNextPage();
         Assert.Equal(0, v.CurrentPageIndex);
         Assert.False(back.activeSelf);
-        Assert.Equal(new[] { State.Shown, State.Hidden, State.Hidden }, v.pages.Select(p => p.CurrentState).ToArray());
+        Assert.Equal(new[] { State.Shown, State.Hidden, State.Hidden }, v.pages.Select(p => p.currentState).ToArray());
         f.Host.RunSeconds(0.3f);
         Assert.Equal(Vector2.Zero, v.pages[0].GetComponent<RectTransform>()!.anchoredPosition);
         Assert.Equal(new Vector2(-600f, 0f), v.pages[2].GetComponent<RectTransform>()!.anchoredPosition);
@@ -76,7 +76,7 @@ public class PageViewTests
         v.ShowPage(v.pages[0]);
         v.ShowNextPage();
         Assert.Equal(0, v.CurrentPageIndex);
-        Assert.Equal(State.Hidden, v.pages[0].CurrentState);
+        Assert.Equal(State.Hidden, v.pages[0].currentState);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class PageViewTests
         v.ShowPage("missing");
         Assert.Equal(1, v.CurrentPageIndex);
         v.HidePage("P1");
-        Assert.Equal(State.Hidden, v.pages[1].CurrentState);
+        Assert.Equal(State.Hidden, v.pages[1].currentState);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class ShowableTests
         var rt = p.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(x, y), rt.anchoredPosition);
         Assert.False(p.Canvas!.enabled);
-        Assert.Equal(State.Uninitialised, p.CurrentState);
+        Assert.Equal(State.Uninitialised, p.currentState);
         p.Show();
         Assert.True(p.Canvas.enabled);
         f.Host.RunFrames(3);
@@ -44,7 +44,7 @@ public class ShowableTests
         }
         f.Host.RunSeconds(0.3f);
         Assert.Equal(Vector2.Zero, rt.anchoredPosition);
-        Assert.Equal(State.Shown, p.CurrentState);
+        Assert.Equal(State.Shown, p.currentState);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class ShowableTests
         Assert.False(p.Canvas!.enabled);
         p.Toggle();
         Assert.Equal(["first", "show", "show"], log);
-        Assert.Equal(State.Shown, p.CurrentState);
+        Assert.Equal(State.Shown, p.currentState);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class ShowableTests
         f.Host.RunFrames(2);
         p.entity.SetActive(false);
         p.Show();
-        Assert.Equal(State.Uninitialised, p.CurrentState);
+        Assert.Equal(State.Uninitialised, p.currentState);
         Assert.Empty(log);
     }
 
@@ -133,7 +133,7 @@ public class ShowableTests
         using var f = new LucentFixture();
         var p = NewPanel(f, Direction.Top, defaultState: State.Shown);
         f.Host.RunSeconds(0.5f);
-        Assert.Equal(State.Shown, p.CurrentState);
+        Assert.Equal(State.Shown, p.currentState);
         Assert.Equal(Vector2.Zero, p.GetComponent<RectTransform>()!.anchoredPosition);
     }
 

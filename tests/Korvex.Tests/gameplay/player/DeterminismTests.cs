@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Security.Cryptography;
 using Korvex.Engine.Input;
 
@@ -12,12 +13,13 @@ namespace Korvex.Tests.Gameplay.Player;
 public sealed class DeterminismTests
 {
     // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
-    private const string RecordedPath = "20C2111A406D04A47DBCF8D68DA7C7BF378CF1C2CCE9D112DE19BA78C5D19F0D";
+    private const string RecordedPath = "B296B386552F674C98A7407CDC6B3463C3B4FB525EF3194DBD84A6B6D3F9EE09";
 
-    private static string ScriptedRun()
+    /// <summary>The body's position after each of 600 frames of Moss Garden from z = 40 under fixed inputs.</summary>
+    internal static List<Vector3> ScriptedPath(GeneratorChoice generator = GeneratorChoice.Chunked)
     {
-        using var run = new RealLevel("02-moss-garden.level", startAt: 40f);
-        var samples = new List<float>();
+        using var run = new RealLevel("02-moss-garden.level", startAt: 40f, generator: generator);
+        var path = new List<Vector3>();
         for (var frame = 0; frame < 600; frame++)
         {
             switch (frame)
@@ -32,11 +34,16 @@ public sealed class DeterminismTests
                 case 303: run.Host.KeyUp(Key.Space); break;
             }
             run.Host.RunFrame();
-            var p = run.Position;
-            samples.AddRange([p.X, p.Y, p.Z]);
+            path.Add(run.Position);
         }
-        var bytes = new byte[samples.Count * sizeof(float)];
-        Buffer.BlockCopy(samples.ToArray(), 0, bytes, 0, bytes.Length);
+        return path;
+    }
+
+    private static string ScriptedRun()
+    {
+        var samples = ScriptedPath().SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray();
+        var bytes = new byte[samples.Length * sizeof(float)];
+        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
         return Convert.ToHexString(SHA256.HashData(bytes));
     }
 
@@ -69,6 +76,8 @@ public sealed class DeterminismTests
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         await process.WaitForExitAsync(timeout.Token);
         Assert.True(process.ExitCode == 0, $"the fresh process failed: {await errors}");
-        Assert.Equal(CliffRun.Hash(first), (await output).Trim());
+        // The game may log a line or two of its own first; the hash is the last line.
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(CliffRun.Hash(first), lines.LastOrDefault());
     }
 }

@@ -1,0 +1,7 @@
+using Korvex.Engine.UI;
+
+namespace Brenmoor.LucentUI;
+
+public sealed class ToggleButtonEvent : UIEvent<int>
+{
+}
