@@ -3,7 +3,6 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
 using Raylib_cs;
-using Camera = Korvex.Engine.Rendering.Camera;
 using EColor = Korvex.Engine.Core.Color;
 using Material = Korvex.Engine.Rendering.Material;
 using Mesh = Korvex.Engine.Rendering.Mesh;

@@ -1,16 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
-using Korvex.Engine.Core;
-using Korvex.Engine.Rendering;
 using Raylib_cs;
-using Camera = Korvex.Engine.Rendering.Camera;
 using EColor = Korvex.Engine.Core.Color;
-using Material = Korvex.Engine.Rendering.Material;
-using Mesh = Korvex.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RShader = Raylib_cs.Shader;
-using Shader = Korvex.Engine.Rendering.Shader;
-using Texture2D = Raylib_cs.Texture2D;
 
 namespace Korvex.Engine.Raylib.Rendering;
 

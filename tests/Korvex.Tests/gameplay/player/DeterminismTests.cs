@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Security.Cryptography;
 using Korvex.Engine.Input;
 
 namespace Korvex.Tests.Gameplay.Player;
@@ -39,13 +38,7 @@ public sealed class DeterminismTests
         return path;
     }
 
-    private static string ScriptedRun()
-    {
-        var samples = ScriptedPath().SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray();
-        var bytes = new byte[samples.Length * sizeof(float)];
-        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-        return Convert.ToHexString(SHA256.HashData(bytes));
-    }
+    private static string ScriptedRun() => CliffRun.Hash(ScriptedPath());
 
     [Fact]
     public void TheSameInputsGiveTheSamePath()
