@@ -1,3 +1,4 @@
+using System.Text;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -10,6 +11,10 @@ namespace Korvex;
 public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
 {
     public static readonly LevelTileFormatter Instance = new();
+
+    /// <summary>The property keys the game writes (see <see cref="LevelTile.data"/>), with their UTF-8 bytes.</summary>
+    private static readonly (byte[] Utf8, string Key)[] KnownKeys =
+        [.. new[] { "TPid", "TPtype", "SPspeed", "SPmusic", "LClevel" }.Select(k => (Encoding.UTF8.GetBytes(k), k))];
 
     public void Serialize(ref MessagePackWriter writer, LevelTile value, MessagePackSerializerOptions options)
     {
@@ -91,18 +96,44 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         var data = new Dictionary<string, byte>(LightningReading.StartingCapacity(count), StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
-            var keyType = reader.NextMessagePackType;
-            if (keyType != MessagePackType.String)
-            {
-                throw new LevelDecodingException($"Lightning: a property key is {LightningReading.Describe(keyType)}, not a string.");
-            }
-            var key = reader.ReadString()!;
-            var value = (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
+            var key = ReadKey(ref reader);
+            // A fixint is every value the game writes; the general read builds the field's name for its
+            // error message, so it is kept for the rare other forms.
+            var value = reader.NextCode <= MessagePackCode.MaxFixInt
+                ? reader.ReadByte()
+                : (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
             if (!data.TryAdd(key, value))
             {
                 throw new LevelDecodingException($"Lightning: property \"{key}\" appears twice in one tile.");
             }
         }
         return data;
+    }
+
+    /// <summary>
+    /// A property key, as one of the game's own key strings when its bytes spell one: a level holds
+    /// tens of thousands of keys but only a handful of distinct ones, and building a string for each read
+    /// was most of the decoding's time and garbage.
+    /// </summary>
+    private static string ReadKey(ref MessagePackReader reader)
+    {
+        var keyType = reader.NextMessagePackType;
+        if (keyType != MessagePackType.String)
+        {
+            throw new LevelDecodingException($"Lightning: a property key is {LightningReading.Describe(keyType)}, not a string.");
+        }
+        var probe = reader;
+        if (probe.TryReadStringSpan(out var utf8))
+        {
+            foreach (var (bytes, known) in KnownKeys)
+            {
+                if (utf8.SequenceEqual(bytes))
+                {
+                    reader = probe;
+                    return known;
+                }
+            }
+        }
+        return reader.ReadString()!;
     }
 }
