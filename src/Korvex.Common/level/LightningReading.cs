@@ -32,29 +32,6 @@ internal static class LightningReading
         return count;
     }
 
-    /// <summary>
-    /// How many of the next <paramref name="count"/> values are arrays, read from a copy of the reader, so
-    /// the caller's position does not move: each is skipped whole, and the walk stops at the first value
-    /// that is not an array or the first that the data cannot hold.
-    /// </summary>
-    public static int CountArrays(MessagePackReader probe, int count)
-    {
-        var arrays = 0;
-        try
-        {
-            while (arrays < count && !probe.End && probe.NextMessagePackType == MessagePackType.Array)
-            {
-                SkipValue(ref probe);
-                arrays++;
-            }
-        }
-        catch (Exception e) when (e is EndOfStreamException or MessagePackSerializationException)
-        {
-            // The real read reaches the same place and names the fault.
-        }
-        return arrays;
-    }
-
     /// <summary>A starting capacity for a declared count: small, since the count is only a claim until read.</summary>
     public static int StartingCapacity(int count) => Math.Min(count, 1024);
 
