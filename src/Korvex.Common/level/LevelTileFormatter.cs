@@ -122,8 +122,9 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         {
             throw new LevelDecodingException($"Lightning: a property key is {LightningReading.Describe(keyType)}, not a string.");
         }
+        // The game's keys are all short strings; longer forms take the general read, which words their faults.
         var probe = reader;
-        if (probe.TryReadStringSpan(out var utf8))
+        if (reader.NextCode <= MessagePackCode.MaxFixStr && probe.TryReadStringSpan(out var utf8))
         {
             foreach (var (bytes, known) in KnownKeys)
             {
