@@ -43,41 +43,35 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             // Worded as the codec words a nil where a value type belongs; levels have always failed this way.
             throw new LevelDecodingException("typecode is null, struct not supported");
         }
-        options.Security.DepthStep(ref reader);
-        try
+        // No depth step: a tile never recurses (its map holds integers, and trailing elements are skipped
+        // iteratively), so the level's own step bounds the nesting, and a tile's read stays cheap.
+        var count = LightningReading.ReadArrayHeader(ref reader, "a tile");
+        var tile = default(LevelTile);
+        if (count > 0)
         {
-            var count = LightningReading.ReadArrayHeader(ref reader, "a tile");
-            var tile = default(LevelTile);
-            if (count > 0)
-            {
-                tile.id = (byte)LightningReading.ReadInteger(ref reader, "a tile's id", byte.MinValue, byte.MaxValue);
-            }
-            if (count > 1)
-            {
-                tile.x = (sbyte)LightningReading.ReadInteger(ref reader, "a tile's x", sbyte.MinValue, sbyte.MaxValue);
-            }
-            if (count > 2)
-            {
-                tile.y = (byte)LightningReading.ReadInteger(ref reader, "a tile's y", byte.MinValue, byte.MaxValue);
-            }
-            if (count > 3)
-            {
-                tile.z = (short)LightningReading.ReadInteger(ref reader, "a tile's z", short.MinValue, short.MaxValue);
-            }
-            if (count > 4)
-            {
-                tile.data = ReadData(ref reader);
-            }
-            for (var i = 5; i < count; i++)
-            {
-                LightningReading.SkipValue(ref reader);
-            }
-            return tile;
+            tile.id = (byte)LightningReading.ReadInteger(ref reader, "a tile's id", byte.MinValue, byte.MaxValue);
         }
-        finally
+        if (count > 1)
         {
-            reader.Depth--;
+            tile.x = (sbyte)LightningReading.ReadInteger(ref reader, "a tile's x", sbyte.MinValue, sbyte.MaxValue);
         }
+        if (count > 2)
+        {
+            tile.y = (byte)LightningReading.ReadInteger(ref reader, "a tile's y", byte.MinValue, byte.MaxValue);
+        }
+        if (count > 3)
+        {
+            tile.z = (short)LightningReading.ReadInteger(ref reader, "a tile's z", short.MinValue, short.MaxValue);
+        }
+        if (count > 4)
+        {
+            tile.data = ReadData(ref reader);
+        }
+        for (var i = 5; i < count; i++)
+        {
+            LightningReading.SkipValue(ref reader);
+        }
+        return tile;
     }
 
     private static Dictionary<string, byte>? ReadData(ref MessagePackReader reader)
@@ -90,6 +84,12 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         if (type != MessagePackType.Map)
         {
             throw new LevelDecodingException($"Lightning: a tile's properties are {LightningReading.Describe(type)}, not a map.");
+        }
+        if (reader.NextCode == MessagePackCode.MinFixMap)
+        {
+            // Most tiles carry an empty map.
+            reader.ReadMapHeader();
+            return new Dictionary<string, byte>(StringComparer.Ordinal);
         }
         // An entry takes at least two bytes (an empty key and a one-byte value).
         var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");

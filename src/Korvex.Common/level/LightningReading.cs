@@ -10,6 +10,13 @@ internal static class LightningReading
 {
     public static int ReadArrayHeader(ref MessagePackReader reader, string what)
     {
+        var code = reader.NextCode;
+        if (code is >= MessagePackCode.MinFixArray and <= MessagePackCode.MaxFixArray)
+        {
+            // Every tile's header: fifteen elements at most buy nothing worth bounding, and each is read or
+            // skipped one byte at least at a time.
+            return reader.ReadArrayHeader();
+        }
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Array)
         {
@@ -43,6 +50,11 @@ internal static class LightningReading
             // The common case of every field: one byte holds the value.
             long small = reader.ReadByte();
             return small <= max ? small : throw OutOfRange(what, small, min, max);
+        }
+        if (code >= MessagePackCode.MinNegativeFixInt)
+        {
+            long negative = reader.ReadSByte();
+            return negative >= min ? negative : throw OutOfRange(what, negative, min, max);
         }
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Integer)
