@@ -25,6 +25,13 @@ if command -v dpkg-query >/dev/null 2>&1; then
   done
 fi
 
+# Dates and names follow the player's language through ICU; its package is named after its version.
+if command -v dpkg-query >/dev/null 2>&1 &&
+   ! dpkg-query -W -f='${Status}\n' 'libicu[0-9]*' 2>/dev/null | grep -q "install ok installed"; then
+  icu=$(apt-cache search --names-only '^libicu[0-9]+$' 2>/dev/null | awk '{print $1}' | sort -V | tail -n 1)
+  missing+=("${icu:-libicu72}")
+fi
+
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
   if [ "$(id -u)" = 0 ]; then

@@ -43,6 +43,9 @@ internal sealed class KorvexSettings
 
     public string DataDir { get; private set; } = "";
 
+    /// <summary>Things worth telling the player that did not stop the start; logged once the log is open.</summary>
+    public List<string> Warnings { get; } = [];
+
     public string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
 
     public bool Flag(string name) => Get(name) is "true";
@@ -66,7 +69,7 @@ internal sealed class KorvexSettings
         }
         var dataDir = fromCommandLine.GetValueOrDefault("data-dir") ?? fromEnvironment.GetValueOrDefault("data-dir") ?? defaultDataDir;
         s.DataDir = Path.GetFullPath(Environment.ExpandEnvironmentVariables(dataDir));
-        var fromFile = ReadFile(Path.Combine(s.DataDir, FileName));
+        var fromFile = ReadFile(Path.Combine(s.DataDir, FileName), s.Warnings);
         foreach (var (k, v) in fromFile)
         {
             s.values[k] = v;
@@ -138,25 +141,42 @@ internal sealed class KorvexSettings
         return found;
     }
 
-    private static Dictionary<string, string> ReadFile(string path)
+    private static Dictionary<string, string> ReadFile(string path, List<string> warnings)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(path))
         {
             return result;
         }
-        JsonDocument doc;
+        byte[] bytes;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ConfigurationException($"{path}: line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}");
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ConfigurationException($"{path}: cannot be read: {e.Message}");
+        }
+        // Editors on some systems start UTF-8 files with a byte-order mark; the JSON reader does not expect one.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            warnings.Add($"{path} is empty; no settings were read from it.");
+            return result;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber ?? 0;
+            throw new ConfigurationException($"{path}: line {line + 1}, column {Column(json.Span, line, e.BytePositionInLine ?? 0)}: {FirstSentence(e.Message)}");
         }
         using (doc)
         {
@@ -166,8 +186,12 @@ internal sealed class KorvexSettings
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var def = Definitions.FirstOrDefault(d => d.Name == p.Name && d.FromFile)
+                var def = Definitions.FirstOrDefault(d => d.Name == p.Name)
                     ?? throw new ConfigurationException($"{path}: unknown setting \"{p.Name}\"");
+                if (!def.FromFile)
+                {
+                    throw new ConfigurationException($"{path}: {def.Name} can only be given on the command line or in {def.EnvironmentVariable}");
+                }
                 var raw = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
@@ -214,10 +238,31 @@ internal sealed class KorvexSettings
         }
     }
 
+    /// <summary>The reader's message without the position it appends (given as line and column instead), on one line.</summary>
     private static string FirstSentence(string m)
     {
-        var cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? m[..cut] : m;
+        foreach (var marker in new[] { " LineNumber:", " Path:" })
+        {
+            var cut = m.IndexOf(marker, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                m = m[..cut];
+            }
+        }
+        return m.ReplaceLineEndings(" ").Trim();
+    }
+
+    /// <summary>The 1-based column, in characters, of a byte offset into a (0-based) line of UTF-8 text.</summary>
+    private static long Column(ReadOnlySpan<byte> text, long line, long bytePosition)
+    {
+        var start = 0;
+        for (var l = 0; l < line && start < text.Length; l++)
+        {
+            var next = text[start..].IndexOf((byte)'\n');
+            start = next < 0 ? text.Length : start + next + 1;
+        }
+        var prefix = text[start..Math.Min(text.Length, start + (int)Math.Min(bytePosition, int.MaxValue))];
+        return System.Text.Encoding.UTF8.GetCharCount(prefix) + 1;
     }
 
     public static string HelpText()

@@ -57,9 +57,10 @@ internal static class Program
         if (settings.Get("play") is { } play)
         {
             playFile = Path.GetFullPath(play);
-            if (!File.Exists(playFile))
+            // Checked before the window opens: a wrong file is a plain message, not an empty lane.
+            if (PlayableProblem(playFile) is { } wrong)
             {
-                Console.Error.WriteLine($"korvex: no level file at {playFile}");
+                Console.Error.WriteLine($"korvex: cannot play {playFile}: {wrong}");
                 return 2;
             }
         }
@@ -69,6 +70,10 @@ internal static class Program
         Application.version = version;
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
+        foreach (var warning in settings.Warnings)
+        {
+            Log.Warning(warning);
+        }
 
         ServerMarkers.CommandHashOpening = settings.Get("cmdhash-opening") ?? ServerMarkers.DefaultOpening;
         ServerMarkers.CommandHashClosing = settings.Get("cmdhash-closing") ?? ServerMarkers.DefaultClosing;
@@ -97,12 +102,20 @@ internal static class Program
             {
                 Environment.SetEnvironmentVariable("KORVEX_NO_AUDIO", "1");
             }
+            var start = settings.Get("scene") ?? (playFile is not null ? GameScene.Name : null);
+            GameScenes.RegisterAll();
+            if (start is not null && !SceneManager.IsRegistered(start))
+            {
+                Console.Error.WriteLine($"korvex: unknown scene '{start}' (scenes: {string.Join(", ", SceneManager.sceneNames)})");
+                return 2;
+            }
+            using var signals = ShutdownSignals.Listen(host);
             host.Open();
             if (settings.Flag("touch"))
             {
                 host.Runtime.GetSystem<Korvex.Engine.Input.InputDevices>().emulateTouchWithMouse = true;
             }
-            var server = embeddedStart is null ? configuredServer! : EmbeddedAddress(embeddedStart);
+            var (server, offline) = embeddedStart is null ? (configuredServer!, null) : EmbeddedAddress(embeddedStart);
             GameStartup.Configure(new GameOptions
             {
                 StorageFolder = settings.DataDir,
@@ -110,17 +123,13 @@ internal static class Program
                 UpdateServerBaseAddress = settings.Get("update-server"),
                 ShowFpsCounter = settings.Flag("fps"),
                 EnableConsoleOutput = settings.Flag("console-output"),
+                // The embedded server, or one the player runs on this computer: loopback needs no network.
+                ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
+                OfflineReason = offline,
             });
-            var start = settings.Get("scene");
             if (playFile is not null)
             {
                 LevelLauncher.Prepare(playFile, settings.Number("play-at"));
-                start ??= GameScene.Name;
-            }
-            if (start is not null && !SceneManager.IsRegistered(start))
-            {
-                Console.Error.WriteLine($"korvex: unknown scene '{start}' (scenes: {string.Join(", ", SceneManager.buildOrder)})");
-                return 2;
             }
             SceneManager.LoadSceneAsync(start ?? SceneManager.buildOrder[0]);
             if (script is not null)
@@ -143,19 +152,43 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Waits for the embedded server's start; without it the game gets the default address and reports itself offline.</summary>
-    private static string EmbeddedAddress(Task<Korvex.Server.EmbeddedServer> start)
+    /// <summary>Why a file given to --play cannot be played, in the player's words; null when it is a level.</summary>
+    private static string? PlayableProblem(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a folder, not a level file";
+        }
+        if (!File.Exists(path))
+        {
+            return "there is no such file";
+        }
+        try
+        {
+            return LevelFileCheck.Check(File.ReadAllBytes(path), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read ({e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Waits for the embedded server's start. Without it the game runs offline, and says why: falling back to
+    /// a fixed local address could reach some other program listening there.
+    /// </summary>
+    private static (string address, string? offline) EmbeddedAddress(Task<Korvex.Server.EmbeddedServer> start)
     {
         try
         {
             var address = start.GetAwaiter().GetResult().BaseUrl;
             Log.Info($"Embedded server listening on {address}");
-            return address;
+            return (address, null);
         }
         catch (Exception e)
         {
-            Log.Error($"The embedded server could not start ({e.Message}); online features are unavailable.");
-            return GlobalManager.DefaultServerBaseAddress;
+            var reason = (e is AggregateException { InnerException: { } inner } ? inner : e).Message.ReplaceLineEndings(" ");
+            return (GlobalManager.DefaultServerBaseAddress, $"Online features are unavailable: the game's own server could not start ({reason})");
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IRaylibModule> modules = [];
     private readonly DesktopHostOptions options;
     private bool windowOpen;
+    private volatile bool closeRequested;
     private int windowedWidth;
     private int windowedHeight;
 
@@ -86,13 +87,16 @@ public sealed class DesktopHost : IDisposable
         Runtime.AddSystem(new DrawSystem(this));
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does; safe from any thread (signal handlers).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Runs frames until the window closes, the game quits, a close is requested or the frame limit is reached.</summary>
     public void Run()
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
-        while (!RL.WindowShouldClose() && !Application.isQuitting)
+        while (!closeRequested && !RL.WindowShouldClose() && !Application.isQuitting)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = options.FixedFrameTime ?? (float)(now - last);

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Server;
@@ -36,7 +37,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         configure?.Invoke(settings);
         // Whatever the caller changed, an embedded server never listens beyond this machine.
         settings.Urls = "http://127.0.0.1:0";
-        var app = KorvexServerApp.Build(settings, logging ?? (l => l.SetMinimumLevel(LogLevel.Warning)));
+        // The process's signals belong to the program it runs in: the default console lifetime would take
+        // Ctrl-C and SIGTERM for itself and stop only the server, leaving the program running.
+        var app = KorvexServerApp.Build(settings, logging ?? (l => l.SetMinimumLevel(LogLevel.Warning)),
+            extraServices: s => s.AddSingleton<IHostLifetime, HostedLifetime>());
         try
         {
             await KorvexServerApp.PrepareAsync(app);
@@ -51,11 +55,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(app, new Uri(address));
     }
 
+    /// <summary>A lifetime that leaves starting and stopping to the program that holds the server.</summary>
+    private sealed class HostedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await app.StopAsync(TimeSpan.FromSeconds(5));
+            // The program closes within a second: a transfer still running after that is cut off, never acknowledged.
+            await app.StopAsync(TimeSpan.FromSeconds(1));
         }
         finally
         {

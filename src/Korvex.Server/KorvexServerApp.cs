@@ -21,7 +21,9 @@ public static class KorvexServerApp
             : new SqliteStore(Path.Combine(settings.DataFolder, "korvex.db"));
 
     /// <param name="logging">Adjusts logging (tests and the embedded server keep it quiet).</param>
-    public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
+    /// <param name="extraServices">Adds or replaces services after the server's own (the embedded server's lifetime).</param>
+    public static WebApplication Build(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null,
+        Action<IServiceCollection>? extraServices = null)
     {
         settings.Validate();
         Directory.CreateDirectory(settings.DataFolder);
@@ -57,6 +59,7 @@ public static class KorvexServerApp
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
         services.AddSingleton<AttemptLimiter>();
         services.AddSingleton<ServerContext>();
+        extraServices?.Invoke(services);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions

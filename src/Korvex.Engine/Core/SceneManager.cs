@@ -26,6 +26,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => EngineRuntime.Current.Scenes.IsRegistered(name);
 
+    /// <summary>Every scene that can be loaded by name: the build order first, then the others.</summary>
+    public static IReadOnlyList<string> sceneNames => EngineRuntime.Current.Scenes.Names;
+
     /// <summary>Raised after a scene has been built and the previous one removed.</summary>
     public static event Action<Scene>? sceneLoaded;
 

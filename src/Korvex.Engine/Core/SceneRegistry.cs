@@ -34,6 +34,9 @@ internal sealed class SceneRegistry
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Every registered scene: the build order first, then the others by name.</summary>
+    public IReadOnlyList<string> Names => [.. buildOrder, .. builders.Keys.Except(buildOrder).Order(StringComparer.Ordinal)];
+
     public SceneLoadOperation Queue(string name)
     {
         if (!builders.ContainsKey(name))

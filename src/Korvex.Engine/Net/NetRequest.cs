@@ -155,6 +155,12 @@ public sealed class NetRequest : IPendingOperation
             cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         }
         var token = cancel.Token;
+        if (Network.offlineReason is { } offline)
+        {
+            // Never sent: whatever answers at the address now is not the server the game was meant to use.
+            Deliver(Outcome.Failed(NetRequestResult.ConnectionError, offline));
+            return this;
+        }
         _ = Task.Run(() => TransferAsync(token));
         return this;
     }

@@ -51,7 +51,7 @@ public static class CommandEndpoint
         {
             throw new CommandError(ServerStatus.BadHash, "The request's command hash is not valid.");
         }
-        if (client != GlobalManager.ServerClientType || !Actions.TryGetValue(action, out var run))
+        if (client != CommandProtocol.ClientType || !Actions.TryGetValue(action, out var run))
         {
             throw new CommandError(ServerStatus.UnknownAction, "Unknown action.");
         }
@@ -74,6 +74,10 @@ public static class CommandEndpoint
         catch (CommandError e)
         {
             reply = e.Status + ":" + e.Message;
+        }
+        catch (MissingCommandFieldException e)
+        {
+            reply = ServerStatus.BadField + ":" + e.Message;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

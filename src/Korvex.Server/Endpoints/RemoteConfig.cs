@@ -13,7 +13,7 @@ public static class RemoteConfig
     /// whether or not the server has been reached, until an operator tunes them.
     /// </summary>
     public static readonly IReadOnlyList<(string Key, double Value, bool IsInteger)> Keys =
-        [.. RemoteConfigService.BuiltInDefaults.Select(kv => (kv.Key, kv.Value, kv.Key == "GamesPerAdvert"))];
+        [.. RemoteConfigDefaults.Values.Select(kv => (kv.Key, kv.Value, kv.Key == RemoteConfigDefaults.GamesPerAdvertKey))];
 
     public static async Task<Dictionary<string, object>> DocumentAsync(ServerContext ctx)
     {

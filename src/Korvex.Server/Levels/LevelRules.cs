@@ -33,11 +33,5 @@ public static class LevelRules
     /// The most gems one play can report: the generator scatters fewer than its bound for a level of
     /// full span, and a completed play adds one.
     /// </summary>
-    public static int MaxGems(int length)
-    {
-        const int minMax = 50, maxMax = 750;
-        var clamped = Math.Clamp(length, LevelCodecCheck.MinLength, LevelCodecCheck.MaxLength);
-        var bound = (int)Math.Ceiling((clamped - 100) * (double)(maxMax - minMax) / 4900 + minMax);
-        return bound + 1;
-    }
+    public static int MaxGems(int length) => LevelValidator.MostGemsReported(length);
 }

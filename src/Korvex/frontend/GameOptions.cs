@@ -13,4 +13,10 @@ public sealed record GameOptions
     public bool ShowFpsCounter { get; init; }
 
     public bool EnableConsoleOutput { get; init; }
+
+    /// <summary>The server runs in this program, on loopback: it is reachable without any other network.</summary>
+    public bool ServerOnThisMachine { get; init; }
+
+    /// <summary>Why the online features are off for this run, shown once on screen and in the log; null when they are on.</summary>
+    public string? OfflineReason { get; init; }
 }

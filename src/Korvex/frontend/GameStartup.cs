@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Net;
 
 namespace Korvex;
 
@@ -23,7 +24,15 @@ public static class GameStartup
         }
         GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
         GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
         GameScenes.RegisterAll();
+        Network.serverOnThisMachine = options.ServerOnThisMachine;
+        Network.offlineReason = options.OfflineReason;
+        if (options.OfflineReason is { } offline)
+        {
+            Log.Warning(offline);
+            OfflineNotice.Show(offline);
+        }
     }
 }

@@ -167,10 +167,29 @@ public sealed partial class Generator : Component
             }
             return level;
         }
-        catch (Exception e) when (e is LevelDecodingException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (LevelDecodingException e)
+        {
+            // In the player's words; the codec's detail goes to the log for whoever looks into the file.
+            Log.Info($"Decoding {path}: {e.Message}");
+            Problem($"The level file {Path.GetFileName(path)} could not be read: {PlainReason(path, e)}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException)
         {
             Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
             return null;
+        }
+    }
+
+    private static string PlainReason(string path, LevelDecodingException e)
+    {
+        try
+        {
+            return LevelFileCheck.Check(File.ReadAllBytes(path), out _) ?? e.Message;
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -301,7 +320,7 @@ public sealed partial class Generator : Component
 
     private void ScatterGems()
     {
-        var max = CalculateMaxGems(50, 750, length, furthestPoint - closestPoint);
+        var max = CalculateMaxGems(LevelValidator.GemBoundAtMinLength, LevelValidator.GemBoundAtMaxLength, length, furthestPoint - closestPoint);
         var count = GemScatter.Count(random, max, closestPoint, furthestPoint);
         if (count == 0 || gem is null)
         {
@@ -358,19 +377,10 @@ public sealed partial class Generator : Component
     /// <summary>
     /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
     /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
+    /// The server bounds reported gems by the same rule.
     /// </summary>
-    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan)
-    {
-        var a = MathF.Ceiling((float)((levelLength - 100) * (maxMax - minMax)) / 4900f + minMax);
-        var bound = MathF.Ceiling(a / ((float)levelLength / levelSpan));
-        // No span (no blocks, or all in one row) gives no bound; a length of 0 with blocks would divide by
-        // zero and overflow, so it gets the bound of the longest level.
-        if (float.IsNaN(bound) || bound <= 0f)
-        {
-            return 0;
-        }
-        return bound >= int.MaxValue ? maxMax : (int)bound;
-    }
+    public int CalculateMaxGems(int minMax, int maxMax, int levelLength, int levelSpan) =>
+        LevelValidator.GemBound(minMax, maxMax, levelLength, levelSpan);
 
     private void CreateSpecialBlocks()
     {

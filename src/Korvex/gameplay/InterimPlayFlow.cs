@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.UI;
@@ -13,6 +14,18 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
     public Player? player;
     public Generator? generator;
     public Text? hint;
+
+    /// <summary>The current attempt has ended; only its first ending counts, as in the play flow proper.</summary>
+    public bool hasFinished;
+
+    /// <summary>Retries since the level was opened.</summary>
+    public int retries;
+
+    /// <summary>Whether the level could not be read and the message saying so is shown instead of a lane.</summary>
+    public bool showsLoadProblem { get; private set; }
+
+    private bool announced;
+    private int startFrame;
 
     protected override void Awake()
     {
@@ -32,15 +45,33 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         ShowHint(null);
     }
 
+    // The generator builds the course when it starts; what it left is judged from the next frame on.
+    protected override void Start() => startFrame = Time.frameCount;
+
     protected override void Update()
     {
         if (player is null || !player.IsAlive || player.gameEventsDesktop != this)
         {
             return;
         }
-        var keys = InputDevices.Current;
-        if (keys.WasPressedThisFrame(Key.R))
+        if (!showsLoadProblem && generator is { loadedLevel: null, hasBeenLoaded: false } && Time.frameCount > startFrame)
         {
+            if (generator.loadProblem is { } problem)
+            {
+                ShowLoadProblem(problem);
+            }
+            else if (!File.Exists(Generator.LevelFilePath()))
+            {
+                // A downloaded level deleted behind the game's back, say.
+                ShowLoadProblem($"The level file {Path.GetFileName(Generator.LevelFilePath())} is missing.");
+            }
+        }
+        var keys = InputDevices.Current;
+        if (keys.WasPressedThisFrame(Key.R) && !showsLoadProblem)
+        {
+            hasFinished = false;
+            retries++;
+            Log.Info($"Retry {retries} of {LevelTitle}");
             player.Retry();
         }
         else if (keys.WasPressedThisFrame(Key.Escape) && Generator.OnExit is { } leave)
@@ -53,23 +84,63 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
 
     public void LevelCompleted()
     {
+        if (hasFinished || showsLoadProblem)
+        {
+            return;
+        }
+        hasFinished = true;
+        Log.Info($"Completed {LevelTitle}{RetryCount}");
         AudioManager.Instance?.PlayWinSFX(Soundtrack);
         ShowHint("<b>Level complete!</b><br><size=30>R to play again, Esc for the menu</size>");
     }
 
     public void LevelFailed()
     {
+        if (hasFinished || showsLoadProblem)
+        {
+            return;
+        }
+        hasFinished = true;
+        var z = player?.rb?.position.Z ?? 0f;
+        Log.Info($"Failed {LevelTitle} at {z.ToString("0", CultureInfo.InvariantCulture)} units{RetryCount}");
         AudioManager.Instance?.PlayLoseSFX(Soundtrack);
         ShowHint("<size=30>R to retry, Esc for the menu</size>");
     }
 
     public void PlayMusic()
     {
+        if (!announced)
+        {
+            announced = true;
+            Log.Info($"Playing {LevelTitle} ({Generator.LevelFilePath()})");
+        }
         ShowHint(null);
         AudioManager.Instance?.PlayMusic(Soundtrack);
     }
 
     private int Soundtrack => generator?.soundtrack ?? 0;
+
+    private static string LevelTitle => $"\"{Generator.CurrentLevelName}\" by {Generator.CurrentLevelAuthor}";
+
+    private string RetryCount => retries switch
+    {
+        0 => " at the first try",
+        1 => " after 1 retry",
+        _ => $" after {retries} retries",
+    };
+
+    /// <summary>
+    /// A level that could not be read says why and offers the way back, rather than dropping the player into
+    /// an empty lane to fall out of it.
+    /// </summary>
+    private void ShowLoadProblem(string problem)
+    {
+        showsLoadProblem = true;
+        // No body hanging in the void under the message, and nothing left to fall or die.
+        player?.entity.SetActive(false);
+        var plain = problem.Split('\n')[0].Replace("<", "‹", StringComparison.Ordinal);
+        ShowHint($"<b>This level cannot be played</b><br><size=30>{plain}</size><br><size=30>Esc for the menu</size>");
+    }
 
     private void ShowHint(string? text)
     {

@@ -63,6 +63,9 @@ public sealed class Player : Component
 
     public bool canJump = true;
     public bool isDead;
+
+    /// <summary>The finish was crossed in this attempt; like a death, it ends the forward drive.</summary>
+    public bool isCompleted;
     public int gemCount;
     public float horizontalInput;
     public bool jumpInput;
@@ -163,7 +166,12 @@ public sealed class Player : Component
         }
 
         var v = body.velocity;
-        v.Z = VelocityOf(currentSpeedIndex) * dt;
+        // Once the attempt is over the slow-down has to be able to stop the body; forcing the speed on
+        // would carry it off the end of the floor.
+        if (!isDead && !isCompleted)
+        {
+            v.Z = VelocityOf(currentSpeedIndex) * dt;
+        }
         if (MathF.Abs(horizontalInput) <= 0.1f && dragForce != 0f)
         {
             v.X /= dragForce;
@@ -299,6 +307,7 @@ public sealed class Player : Component
         }
         canJump = true;
         isDead = false;
+        isCompleted = false;
         gemCount = 0;
         if (cam is not null)
         {
@@ -395,6 +404,7 @@ public sealed class Player : Component
         switch (other.tag)
         {
             case "CompleteTrigger":
+                isCompleted = true;
                 StartRoutine(SlowDown(3f, 6f));
                 if (GlobalManager.EnableConsoleOutput)
                 {
@@ -465,5 +475,5 @@ public sealed class Player : Component
         });
     }
 
-    private static void ApplyRegularLight() => GameplayLinks.ApplyRegularLight?.Invoke();
+    private static void ApplyRegularLight() => EnvironmentManager.Instance?.ChangeLightLevel(LightLevel.Regular);
 }

@@ -43,7 +43,7 @@ public static partial class GlobalManager
     public static string ServerBackgroundVideosPHP => ServerBaseAddress + "/content/getbackgroundvideos.php";
     public static string ServerLevelsFolder => ServerBaseAddress + "/levels";
     public static string ServerWipLevelsFolder => ServerBaseAddress + "/wiplevels";
-    public const string ServerClientType = "game";
+    public const string ServerClientType = CommandProtocol.ClientType;
 
     /// <summary>Scheme and host of the update server.</summary>
     public static string UpdateServerBaseAddress { get; private set; } = DefaultServerBaseAddress;

@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Net;
 
 namespace Korvex;
 
@@ -13,6 +14,12 @@ public sealed class HttpRemoteConfigTransport : IRemoteConfigTransport
     public void Get(string url, Action<string?, string?> done)
     {
         var runtime = EngineRuntime.Current;
+        if (Network.offlineReason is { } offline)
+        {
+            // Offline for this run: whatever answers at the address is not the game's server.
+            runtime.Post(() => done(null, offline));
+            return;
+        }
         _ = Task.Run(async () =>
         {
             string? body = null;

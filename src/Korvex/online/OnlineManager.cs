@@ -61,27 +61,11 @@ public static class OnlineManager
     /// the action, and each listed field as "/name:value" in the order of <paramref name="targets"/>
     /// (empty names skipped), followed by how many fields were covered.
     /// </summary>
-    public static string GenerateCmdHash(string action, string targets, IReadOnlyDictionary<string, string> data)
-    {
-        var covered = new StringBuilder();
-        var count = 0;
-        foreach (var name in targets.Split(','))
-        {
-            if (name.Length == 0)
-            {
-                continue;
-            }
-            // Callers always name fields that are present; a missing one hashes as empty and the
-            // server, which sees the same form, refuses the request.
-            covered.Append('/').Append(name).Append(':').Append(data.GetValueOrDefault(name, ""));
-            count++;
-        }
-        var input = ServerMarkers.CommandHashOpening
-            + GlobalManager.KorvexVersionCode.ToString(CultureInfo.InvariantCulture)
-            + "/" + action + covered + "/" + count.ToString(CultureInfo.InvariantCulture)
-            + ServerMarkers.CommandHashClosing;
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string GenerateCmdHash(string action, string targets, IReadOnlyDictionary<string, string> data) =>
+        // Callers always name fields that are present; a missing one hashes as empty and the server,
+        // which sees the same form, refuses the request.
+        CommandHash.Compute(ServerMarkers.CommandHashOpening, ServerMarkers.CommandHashClosing,
+            CommandHash.Body(GlobalManager.KorvexVersionCode, action, targets, name => data.GetValueOrDefault(name, "")));
 
     /// <summary>
     /// Posts the caller's fields and the layer's own as a form to the command endpoint and hands the

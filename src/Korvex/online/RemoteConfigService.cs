@@ -15,17 +15,8 @@ public static class RemoteConfigService
 {
     public const string CacheFileName = "remote-config.json";
 
-    /// <summary>Values that make the game play well before the server has ever been reached; see docs/decisions/remote-config.md.</summary>
-    public static readonly IReadOnlyDictionary<string, double> BuiltInDefaults = new Dictionary<string, double>
-    {
-        ["VerySlowVelocity"] = 350,
-        ["SlowVelocity"] = 450,
-        ["RegularVelocity"] = 550,
-        ["FastVelocity"] = 675,
-        ["VeryFastVelocity"] = 800,
-        ["ExtremeVelocity"] = 950,
-        ["GamesPerAdvert"] = 3,
-    };
+    /// <summary>Values that make the game play well before the server has ever been reached; the server serves the same.</summary>
+    public static IReadOnlyDictionary<string, double> BuiltInDefaults => RemoteConfigDefaults.Values;
 
     private static Dictionary<string, JsonElement>? config;
     private static readonly HashSet<string> ReportedKeys = [];

@@ -18,13 +18,59 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(message, output);
     }
 
+    public static TheoryData<byte[], string> NotLevels => new()
+    {
+        { [0x3f, 0x91, 0x07, 0xee, 0x10, 0x42, 0x00, 0xfe, 0x9a, 0x33, 0xc1, 0x5d], "not a level file" },
+        { "theme = 2\nlength = 300\n"u8.ToArray(), "not a level file" },
+        { [], "the file is empty" },
+        { [0x95, 0x02, 0x00, 0xcd, 0x01], "the file ends early" },
+        { [0x00, 0x01, 0x00, 0x00, 0x00, 0xff, 0xff], "the file ends early" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotLevels))]
+    public void PlayingAFileThatIsNotALevelStopsBeforeTheWindowNamingTheFile(byte[] bytes, string reason)
+    {
+        var file = Path.Combine(dir, "picked.level");
+        File.WriteAllBytes(file, bytes);
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--play", file]);
+        Assert.Equal(2, exit);
+        Assert.Contains($"korvex: cannot play {file}: {reason}", output);
+        Assert.False(File.Exists(Path.Combine(dir, "korvex.log")), "the game started");
+    }
+
+    [Fact]
+    public void AnUnknownSceneListsEverySceneThatCanBeGiven()
+    {
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--scene", "Nowhere"]);
+        Assert.Equal(2, exit);
+        Assert.Contains("unknown scene 'Nowhere' (scenes: Splash, LucentUI, Game, ContactSheet, Gallery, RenderBenchmark)", output);
+    }
+
+    [SkippableFact]
+    public void WhenTheOwnServerCannotStartTheGameRunsOfflineAndSaysSo()
+    {
+        Skip.IfNot(DesktopRun.HasDisplay, "needs a display (the test command runs under xvfb-run)");
+        // A file where the server's folder belongs: the server cannot make its store.
+        File.WriteAllText(Path.Combine(dir, "server"), "");
+        var shot = Path.Combine(dir, "offline.png");
+        var script = Path.Combine(dir, "offline.txt");
+        File.WriteAllText(script, $"1.0 screenshot {shot}\n1.2 quit\n");
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--no-audio", "--scene", "LucentUI", "--script", script, "--width", "1280", "--height", "720", "--frame-time", "0.02"]);
+        Assert.True(exit == 0, output);
+        var log = File.ReadAllText(Path.Combine(dir, "korvex.log"));
+        Assert.Single(log.Split('\n'), l => l.Contains("[warn] Online features are unavailable: the game's own server could not start", StringComparison.Ordinal));
+        Assert.DoesNotContain("5080", log);
+        Assert.True(File.Exists(shot));
+    }
+
     [Fact]
     public void AMalformedSettingsFileStopsTheStartNamingTheLine()
     {
         File.WriteAllText(Path.Combine(dir, "korvex.json"), "{\n \"width\": ,\n}");
         var (exit, output) = DesktopRun.Run(["--data-dir", dir]);
         Assert.Equal(2, exit);
-        Assert.Contains("korvex.json: line 2", output);
+        Assert.Contains("korvex.json: line 2, column 11:", output);
     }
 
     [Fact]

@@ -46,9 +46,11 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\n  \"width\": 800,\n  \"height\" 600\n}", "line 3")]
+    [InlineData("{\n  \"width\": 800,\n  \"height\" 600\n}", "line 3, column 12: '6' is invalid after a property name. Expected a ':'.")]
+    [InlineData("{\n  \"name\": \"Zoë\", \"width\" 600\n}", "line 2, column 26:")]
     [InlineData("{ \"colour\": \"red\" }", "unknown setting \"colour\"")]
-    [InlineData("{ \"script\": \"x\" }", "unknown setting \"script\"")]
+    [InlineData("{ \"script\": \"x\" }", "script can only be given on the command line or in KORVEX_SCRIPT")]
+    [InlineData("{ \"data-dir\": \"/x\" }", "data-dir can only be given on the command line or in KORVEX_DATA_DIR")]
     [InlineData("{ \"width\": [1] }", "must be a string, number or true/false")]
     public void AMalformedSettingsFileNamesTheLine(string json, string message)
     {
@@ -56,6 +58,20 @@ public sealed class SettingsTests : IDisposable
         var e = Assert.Throws<ConfigurationException>(() => Load([]));
         Assert.Contains("korvex.json", e.Message);
         Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAcceptedAndAnEmptyFileMeansNoSettings()
+    {
+        var file = Path.Combine(dir, "korvex.json");
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. """{ "width": 700 }"""u8.ToArray()]);
+        Assert.Equal(700, Load([]).Integer("width"));
+
+        File.WriteAllText(file, " \n");
+        var s = Load([]);
+        Assert.Null(s.Integer("width"));
+        Assert.Contains(s.Warnings, w => w.Contains("korvex.json is empty", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -16,7 +16,27 @@ public sealed class NetRequestTests : IDisposable
         server.Dispose();
         host.Dispose();
         Network.reachabilityOverride = null;
+        Network.offlineReason = null;
+        Network.serverOnThisMachine = false;
     }
+
+    [Fact]
+    public void Offline_requests_fail_at_once_with_the_reason_and_are_never_sent()
+    {
+        server.Handler = _ => CannedResponse.Text("1:someone else's server");
+        Network.offlineReason = "Online features are unavailable: the server did not start";
+        var request = Finish(NetRequest.Get(server.BaseAddress + "/content/getnewsfeed.php").Send());
+        Assert.Equal((NetRequestResult.ConnectionError, "Online features are unavailable: the server did not start"), (request.result, request.error));
+        Assert.Equal(NetworkReachability.NotReachable, Network.internetReachability);
+        Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.NotReachable, false, NetworkReachability.NotReachable)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true, NetworkReachability.ReachableViaCarrierDataNetwork)]
+    public void A_server_on_this_machine_is_reachable_without_any_other_network(NetworkReachability platform, bool local, NetworkReachability expected)
+        => Assert.Equal(expected, Network.Reachability(platform, local));
 
     private NetRequest Finish(NetRequest request)
     {

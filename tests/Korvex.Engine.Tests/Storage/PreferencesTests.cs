@@ -84,4 +84,19 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Open(folder);
         Assert.Equal(1, Preferences.GetInt("x"));
     }
+
+    [Fact]
+    public void EveryUnreadableFileIsKeptUnderItsOwnNumber()
+    {
+        var file = Path.Combine(folder, Preferences.FileName);
+        foreach (var content in new[] { "{ first", "{ second", "{ third" })
+        {
+            File.WriteAllText(file, content);
+            Preferences.Open(folder);
+        }
+        Log.ClearListeners();
+        Assert.Equal("{ first", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal("{ second", File.ReadAllText(file + ".corrupt.2"));
+        Assert.Equal("{ third", File.ReadAllText(file + ".corrupt.3"));
+    }
 }

@@ -84,7 +84,7 @@ public abstract partial class ServerSuite
 
         var config = JsonDocument.Parse(await client.Http.GetStringAsync("/content/remoteconfig.json")).RootElement;
         Assert.Equal(7, config.EnumerateObject().Count());
-        Assert.Equal(RemoteConfigService.BuiltInDefaults["RegularVelocity"], config.GetProperty("RegularVelocity").GetDouble());
+        Assert.Equal(RemoteConfigDefaults.Values["RegularVelocity"], config.GetProperty("RegularVelocity").GetDouble());
         Assert.Equal(1, (await server.AdminAsync("set-config", "WarpVelocity", "3")).Code);
         Assert.Equal(1, (await server.AdminAsync("set-config", "GamesPerAdvert", "2.5")).Code);
         Assert.Equal(0, (await server.AdminAsync("set-config", "ExtremeVelocity", "44.5")).Code);

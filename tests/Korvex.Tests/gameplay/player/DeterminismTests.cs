@@ -11,7 +11,7 @@ namespace Korvex.Tests.Gameplay.Player;
 public sealed class DeterminismTests
 {
     // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
-    private const string RecordedPath = "20C2111A406D04A47DBCF8D68DA7C7BF378CF1C2CCE9D112DE19BA78C5D19F0D";
+    private const string RecordedPath = "B296B386552F674C98A7407CDC6B3463C3B4FB525EF3194DBD84A6B6D3F9EE09";
 
     private static string ScriptedRun()
     {

@@ -30,7 +30,7 @@ public sealed class RealLevel : IDisposable
         GameScene.StartDistance = startAt;
         Host.LoadScene(GameScene.Name);
         Host.RunFrames(2);
-        Player = Entity.FindObjectOfType<Korvex.Player>() ?? throw new InvalidOperationException("no player in the play scene");
+        Player = Entity.FindObjectOfType<Korvex.Player>(includeInactive: true) ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
         Generator = Entity.FindObjectOfType<Generator>()!;

@@ -147,6 +147,5 @@ public sealed class TestCourse : IDisposable
     {
         Host.Dispose();
         FillSpeedTable();
-        GameplayLinks.ApplyRegularLight = null;
     }
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Korvex.Engine.Core;
 
 /// <summary>Severity of a log line.</summary>
@@ -9,7 +12,7 @@ public enum LogLevel
 }
 
 /// <summary>The console log, mirrored to "korvex.log" in the storage folder once that is known.</summary>
-public static class Log
+public static partial class Log
 {
     private static readonly Lock Gate = new();
     private static StreamWriter? file;
@@ -30,6 +33,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        // Game code may colour its lines for the interface's console; a log file is plain text.
+        if (message.Contains('<', StringComparison.Ordinal))
+        {
+            message = InterfaceTags().Replace(message, "");
+        }
         var prefix = level switch
         {
             LogLevel.Warning => "[warn] ",
@@ -42,7 +50,7 @@ public static class Log
             {
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(prefix + message);
             }
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}");
+            file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + message);
         }
         messageLogged?.Invoke(level, message);
     }
@@ -84,4 +92,8 @@ public static class Log
     }
 
     internal static void ClearListeners() => messageLogged = null;
+
+    /// <summary>The interface's rich-text tags (bold, italic, size, colour, weight, line break); other angle brackets stay.</summary>
+    [GeneratedRegex(@"</?(?:b|i|br|size|color|font-weight)(?:=[^<>]*)?>", RegexOptions.CultureInvariant)]
+    private static partial Regex InterfaceTags();
 }

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 
-namespace Korvex.Server;
+namespace Korvex;
 
-/// <summary>What the server accepts as e-mail addresses, user names and level names.</summary>
+/// <summary>What the server accepts as e-mail addresses, user names and level names; the game checks with the same rules before it sends.</summary>
 public static partial class FieldRules
 {
     public const int MaxEmailLength = 254;

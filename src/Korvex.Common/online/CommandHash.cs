@@ -2,14 +2,17 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Korvex.Server;
+namespace Korvex;
 
-/// <summary>The command hash that every request to the command endpoint carries.</summary>
+/// <summary>
+/// The command hash that every request to the command endpoint carries: the game signs with it and the
+/// server checks with it, so the two can never drift apart.
+/// </summary>
 public static class CommandHash
 {
     /// <summary>The text between the two markers, e.g. "30/getleaderboard/action:getleaderboard/1".</summary>
     /// <param name="fieldValue">Looks up a field; returns null when the request has no such field.</param>
-    /// <exception cref="CommandError">A target names a field the request does not carry.</exception>
+    /// <exception cref="MissingCommandFieldException">A target names a field the request does not carry.</exception>
     public static string Body(int versionCode, string action, string targets, Func<string, string?> fieldValue)
     {
         var sb = new StringBuilder();
@@ -21,7 +24,7 @@ public static class CommandHash
             {
                 continue;
             }
-            var value = fieldValue(piece) ?? throw new CommandError(ServerStatus.BadField, $"The request names the field \"{piece}\" but does not carry it.");
+            var value = fieldValue(piece) ?? throw new MissingCommandFieldException(piece);
             sb.Append('/').Append(piece).Append(':').Append(value);
             count++;
         }

@@ -1,0 +1,88 @@
+namespace Korvex;
+
+/// <summary>
+/// The one set of rules a level has to meet. The builder checks a level with it before it saves or
+/// publishes, the server checks every upload with it and bounds reported gems by it, and the generator
+/// scatters gems within its bound; so a level the builder lets through is never one the server refuses
+/// for a reason the player was not shown.
+/// </summary>
+public static class LevelValidator
+{
+    public const int MinLength = 100;
+    public const int MaxLength = 5000;
+
+    /// <summary>The gem bound of the shortest level; it grows linearly to <see cref="GemBoundAtMaxLength"/>.</summary>
+    public const int GemBoundAtMinLength = 50;
+
+    public const int GemBoundAtMaxLength = 750;
+
+    /// <summary>Why the player cannot save or upload this level under this name (a text to show), or null.</summary>
+    public static string? Problem(Level level, string name) => NameProblem(name) ?? LevelProblem(level);
+
+    /// <summary>Null when the name may be listed, else why not.</summary>
+    public static string? NameProblem(string name) => FieldRules.LevelNameProblem(name);
+
+    /// <summary>Null when the level itself is acceptable, else why not.</summary>
+    public static string? LevelProblem(Level level) =>
+        level.length is < MinLength or > MaxLength ? $"The level must be {MinLength} to {MaxLength} long." : null;
+
+    /// <summary>Decodes an uploaded Lightning file and checks it: the level, or why it was refused.</summary>
+    public static (Level? Level, string? Problem) CheckFile(ReadOnlySpan<byte> file)
+    {
+        Level? level;
+        try
+        {
+            level = DataStructures.DecodeLightning(file.ToArray());
+        }
+        catch (LevelDecodingException e)
+        {
+            return (null, "The level file could not be read: " + e.Message);
+        }
+        if (level is null)
+        {
+            return (null, "The level file holds no level.");
+        }
+        return LevelProblem(level) is { } problem ? (null, problem) : (level, null);
+    }
+
+    /// <summary>The highest speed any speed changer of the level sets, or −1 when none does.</summary>
+    public static int FastestSpeed(Level level)
+    {
+        var fastest = -1;
+        foreach (var t in level.tiles ?? [])
+        {
+            if (t.id == BlockIds.SpeedChanger && t.data is not null && t.data.TryGetValue("SPspeed", out var speed))
+            {
+                fastest = Math.Max(fastest, speed);
+            }
+        }
+        return fastest;
+    }
+
+    /// <summary>
+    /// The upper bound for the number of gems: from <paramref name="minMax"/> at length 100 to
+    /// <paramref name="maxMax"/> at length 5000, shrunk in proportion when the blocks span only part of the level.
+    /// </summary>
+    public static int GemBound(int minMax, int maxMax, int levelLength, int levelSpan)
+    {
+        var a = MathF.Ceiling((float)((levelLength - 100) * (maxMax - minMax)) / 4900f + minMax);
+        var bound = MathF.Ceiling(a / ((float)levelLength / levelSpan));
+        // No span (no blocks, or all in one row) gives no bound; a length of 0 with blocks would divide by
+        // zero and overflow, so it gets the bound of the longest level.
+        if (float.IsNaN(bound) || bound <= 0f)
+        {
+            return 0;
+        }
+        return bound >= int.MaxValue ? maxMax : (int)bound;
+    }
+
+    /// <summary>
+    /// The most gems one play of a level can report: what the generator scatters on a level whose blocks
+    /// span all of it, plus the one a completed play adds.
+    /// </summary>
+    public static int MostGemsReported(int levelLength)
+    {
+        var length = Math.Clamp(levelLength, MinLength, MaxLength);
+        return GemBound(GemBoundAtMinLength, GemBoundAtMaxLength, length, length) + 1;
+    }
+}
