@@ -7,7 +7,9 @@ namespace Korvex;
 
 /// <summary>
 /// Drives the gallery from the keyboard and the top bar: 1–4 toggle the panels (left, right, bottom,
-/// top), Q and W the popups, N the next page, T the theme, B transparency, A animations.
+/// top), 5 the widget board, Q and W the popups, Y and E the message dialog, N the next page, T the theme,
+/// B transparency, A animations. Theme, transparency and animations go through their settings checkboxes, so
+/// the checkboxes always show what is in force.
 /// </summary>
 public sealed class GalleryDirector : Component
 {
@@ -23,13 +25,25 @@ public sealed class GalleryDirector : Component
     public Text? blurIcon;
     public Text? animationIcon;
     public Text? status;
+    public GalleryWidgetBoard? board;
+    public Checkbox? darkTheme;
+    public Checkbox? transparency;
+    public Checkbox? animations;
 
-    protected override void Start()
+    protected override void Awake()
     {
-        var m = LucentUIManager.Instance;
-        if (m is not null)
+        darkTheme?.onValueChanged.AddListener(on => Apply(m => m.SetDarkTheme(on)));
+        transparency?.onValueChanged.AddListener(on => Apply(m => m.SetTransparencyEffects(on)));
+        animations?.onValueChanged.AddListener(on => Apply(m => m.SetAnimations(on)));
+    }
+
+    protected override void Start() => Refresh();
+
+    private void Apply(Action<LucentUIManager> change)
+    {
+        if (LucentUIManager.Instance is { } m)
         {
-            m.TransparencyEffects = true;
+            change(m);
         }
         Refresh();
     }
@@ -57,6 +71,18 @@ public sealed class GalleryDirector : Component
         {
             top?.Toggle();
         }
+        if (dev.WasPressedThisFrame(Key.Digit5))
+        {
+            ToggleBoard();
+        }
+        if (dev.WasPressedThisFrame(Key.Y))
+        {
+            AskToStartTutorial();
+        }
+        if (dev.WasPressedThisFrame(Key.E))
+        {
+            ReportServerError();
+        }
         if (dev.WasPressedThisFrame(Key.Q))
         {
             popupA?.Toggle();
@@ -83,31 +109,42 @@ public sealed class GalleryDirector : Component
         }
     }
 
-    public void ToggleTheme()
+    public void ToggleTheme() => Flip(darkTheme);
+
+    public void ToggleTransparency() => Flip(transparency);
+
+    public void ToggleAnimations() => Flip(animations);
+
+    public void ToggleBoard() => board?.popup.Toggle();
+
+    public void AskToStartTutorial()
     {
-        if (LucentUIManager.Instance is { } m)
+        if (LucentUIManager.Instance?.blackoutPopup is not { } popup)
         {
-            m.SetDarkTheme(m.Theme != Theme.Dark);
+            return;
         }
-        Refresh();
+        popup.SetContent("Play the tutorial?", "It takes about two minutes and shows every kind of block.<br>You can leave it at any time with Escape.",
+            BlackoutPopupSeverity.Default, BlackoutPopupStyle.YesNo, popup.Hide, popup.Hide);
+        popup.Show();
     }
 
-    public void ToggleTransparency()
+    public void ReportServerError()
     {
-        if (LucentUIManager.Instance is { } m)
+        if (LucentUIManager.Instance?.blackoutPopup is not { } popup)
         {
-            m.SetTransparencyEffects(!m.TransparencyEffects);
+            return;
         }
-        Refresh();
+        popup.SetContent("Server Error", "The level list could not be loaded: the server did not answer.<br>Check your connection and try again.",
+            BlackoutPopupSeverity.Error, BlackoutPopupStyle.Ok, popup.Hide, null);
+        popup.Show();
     }
 
-    public void ToggleAnimations()
+    private static void Flip(Checkbox? box)
     {
-        if (LucentUIManager.Instance is { } m)
+        if (box is not null)
         {
-            m.SetAnimations(!m.Animations);
+            box.Value = !box.Value;
         }
-        Refresh();
     }
 
     private void Refresh()

@@ -28,13 +28,16 @@ public static class GalleryScene
         root.SetActive(false);
         var rt = root.transform;
 
-        var top = BuildTopBar(rt, out var themeIcon, out var blurIcon, out var animIcon, out var status);
-        var left = BuildLeftPanel(rt);
+        var top = BuildTopBar(rt, out var themeIcon, out var blurIcon, out var animIcon, out var status, out var topButtons);
+        var (left, settings) = BuildLeftPanel(rt);
         var (right, pageView) = BuildRightPanel(rt);
-        var bottom = BuildDock(rt);
+        var (bottom, dock) = BuildDock(rt);
+        BuildHint(rt);
         var popupA = BuildResultPopup(rt);
         var popupB = BuildQuitPopup(rt);
-        BuildHint(rt);
+        var board = GalleryWidgetBoard.Build(rt);
+        var blackout = WidgetFactory.BlackoutPopup(rt);
+        WidgetFactory.TooltipPanel(root.GetComponent<RectTransform>()!);
 
         var managerEntity = new Entity("LucentUIManager");
         managerEntity.SetActive(false);
@@ -45,7 +48,8 @@ public static class GalleryScene
         manager.canvas = root;
         manager.blur = RenderPipelineSettings.current.blur;
         manager.renderPipelineAsset = RenderPipelineSettings.current;
-        manager.singleShowPopups = [popupA, popupB];
+        manager.singleShowPopups = [popupA, popupB, board.popup, blackout];
+        manager.blackoutPopup = blackout;
         var director = managerEntity.AddComponent<GalleryDirector>();
         director.left = left;
         director.right = right;
@@ -59,10 +63,20 @@ public static class GalleryScene
         director.blurIcon = blurIcon;
         director.animationIcon = animIcon;
         director.status = status;
+        director.board = board;
+        director.darkTheme = settings.darkTheme;
+        director.transparency = settings.transparency;
+        director.animations = settings.animations;
+
+        // One ring for the keyboard: the settings, then the dock, then the top bar.
+        var ring = settings.stops.Concat(dock).Concat(topButtons).Select(w => w.entity.AddComponent<NavigationalElement>()).ToArray();
+        NavigationalElement.Chain(ring);
+        var navigation = managerEntity.AddComponent<NavigationController>();
+        navigation.firstElement = ring[0];
 
         root.SetActive(true);
         managerEntity.SetActive(true);
-        WireTopBar(top, director);
+        WireTopBar(topButtons, dock, director);
         GameScenes.AddFpsCounter();
     }
 
@@ -104,43 +118,14 @@ public static class GalleryScene
 
     // ----- shared pieces -----
 
-    private static Image Surface(RectTransform rt, float radius = 28f)
-    {
-        var img = UIElements.AddImage(rt, LightSurface.WithAlpha(PanelAlpha), radius);
-        img.backgroundBlur = true;
-        var theme = rt.entity.AddComponent<ThemeableElement>();
-        theme.themeType = ThemeableElement.ThemeType.ColourChangeCustomAlpha;
-        var shadow = rt.entity.AddComponent<DropShadow>();
-        shadow.color = new Color(0.05f, 0.07f, 0.15f, 0.22f);
-        shadow.softness = 28f;
-        shadow.offset = new Vector2(0f, -10f);
-        return img;
-    }
+    private static Image Surface(RectTransform rt, float radius = 28f) => WidgetFactory.Surface(rt, radius, PanelAlpha);
 
     private static Text Label(RectTransform rt, string text, float size, int weight = 400, TextAnchor align = TextAnchor.MiddleLeft, float alpha = 1f)
-    {
-        var t = UIElements.AddText(rt, text, size, DarkSurface.WithAlpha(alpha), align, weight);
-        var theme = rt.entity.AddComponent<ThemeableElement>();
-        theme.themeMode = ThemeableElement.ThemeMode.OppositeToTheme;
-        theme.themeType = alpha < 1f ? ThemeableElement.ThemeType.ColourChangeCustomAlpha : ThemeableElement.ThemeType.ColourChangeManagedAlpha;
-        return t;
-    }
+        => WidgetFactory.Label(rt, text, size, weight, align, alpha);
 
-    private static Text Icon(RectTransform rt, string icon, float size, Color colour)
-    {
-        var t = UIElements.AddText(rt, icon, size, colour, TextAnchor.MiddleCenter);
-        t.font = UIFont.MaterialIcons;
-        t.wrap = false;
-        return t;
-    }
+    private static Text Icon(RectTransform rt, string icon, float size, Color colour) => WidgetFactory.Icon(rt, icon, size, colour);
 
-    private static Text ThemedIcon(RectTransform rt, string icon, float size)
-    {
-        var t = Icon(rt, icon, size, DarkSurface);
-        var theme = rt.entity.AddComponent<ThemeableElement>();
-        theme.themeMode = ThemeableElement.ThemeMode.OppositeToTheme;
-        return t;
-    }
+    private static Text ThemedIcon(RectTransform rt, string icon, float size) => WidgetFactory.ThemedIcon(rt, icon, size);
 
     private static RectTransform At(string name, Transform parent, float x, float y, float w, float h, float ax = 0f, float ay = 1f, float px = 0f, float py = 1f)
         => UIElements.CreateRect(name, parent, new Vector2(ax, ay), new Vector2(px, py), new Vector2(x, y), new Vector2(w, h));
@@ -152,34 +137,31 @@ public static class GalleryScene
         return e.AddComponent<T>();
     }
 
-    private static GalleryButton Button(RectTransform rt, string icon, string? label, Color fill, Color ink, float radius = 18f)
+    /// <summary>Puts a widget made at the top-left somewhere else: anchor and pivot in parent fractions, y up.</summary>
+    private static T Place<T>(T widget, float x, float y, float ax, float ay, float px, float py) where T : Component
     {
-        UIElements.AddImage(rt, fill, radius);
-        var b = rt.entity.AddComponent<GalleryButton>();
-        if (label is null)
-        {
-            Icon(UIElements.CreateStretched("Icon", rt.transform), icon, 30f, ink);
-        }
-        else
-        {
-            var row = UIElements.CreateStretched("Content", rt.transform);
-            var h = row.entity.AddComponent<HorizontalLayoutGroup>();
-            h.childAlignment = TextAnchor.MiddleCenter;
-            h.spacing = 10f;
-            h.childControlWidth = true;
-            h.childControlHeight = false;
-            var ic = UIElements.CreateRect("Icon", row.transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28f, 40f));
-            Icon(ic, icon, 26f, ink).raycastTarget = false;
-            var tx = UIElements.CreateRect("Label", row.transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 40f));
-            var t = UIElements.AddText(tx, label, 24f, ink, TextAnchor.MiddleLeft, 600);
-            t.wrap = false;
-        }
-        return b;
+        var rt = widget.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(ax, ay);
+        rt.pivot = new Vector2(px, py);
+        rt.anchoredPosition = new Vector2(x, y);
+        return widget;
+    }
+
+    private static TextButton Button(Transform parent, string name, float x, float y, Vector2 size, string icon, string label, bool primary, Action onClick)
+        => Place(WidgetFactory.TextButton(parent, name, Vector2.Zero, size, label, icon, primary, b => b.onClick.AddListener(onClick)), x, y, 0.5f, 1f, 0.5f, 1f);
+
+    private static T Tip<T>(T widget, string title, string text, Direction side) where T : Component
+    {
+        var tip = widget.entity.AddComponent<Tooltip>();
+        tip.title = title;
+        tip.text = text;
+        tip.tooltipPosition = side;
+        return widget;
     }
 
     // ----- top bar: a panel from the top -----
 
-    private static Panel BuildTopBar(Transform root, out Text themeIcon, out Text blurIcon, out Text animIcon, out Text status)
+    private static Panel BuildTopBar(Transform root, out Text themeIcon, out Text blurIcon, out Text animIcon, out Text status, out List<IconButton> buttons)
     {
         var e = new Entity("TopBar");
         var rt = e.AddComponent<RectTransform>();
@@ -197,33 +179,37 @@ public static class GalleryScene
         Icon(UIElements.CreateStretched("Glyph", logo.transform), MaterialIcon.Bolt, 34f, Color.white);
         Label(At("Title", surface.transform, 96f, -10f, 520f, 40f), "<b>LucentUI</b> <size=22><font-weight=500>Gallery</font-weight></size>", 32f);
         status = Label(At("Status", surface.transform, 96f, -46f, 620f, 30f), "", 19f, 500, TextAnchor.MiddleLeft, 0.6f);
-        var buttons = new (string icon, string name)[] { (MaterialIcon.DarkMode, "Theme"), (MaterialIcon.BlurOn, "Blur"), (MaterialIcon.Animation, "Motion") };
-        var icons = new Text[3];
-        for (var i = 0; i < buttons.Length; i++)
+        var specs = new (string icon, string name, string tip)[]
         {
-            var b = At(buttons[i].name + "Button", surface.transform, -22f - (2 - i) * 74f, -14f, 60f, 56f, 1f, 1f, 1f, 1f);
-            var img = UIElements.AddImage(b, LightSurface.WithAlpha(0.0f), 18f);
-            img.color = Accent.WithAlpha(0.14f);
-            b.entity.AddComponent<GalleryButton>();
-            icons[i] = ThemedIcon(UIElements.CreateStretched("Icon", b.transform), buttons[i].icon, 30f);
+            (MaterialIcon.DarkMode, "Theme", "Light or dark"), (MaterialIcon.BlurOn, "Blur", "Transparency effects"), (MaterialIcon.Animation, "Motion", "Animations"),
+        };
+        buttons = [];
+        for (var i = 0; i < specs.Length; i++)
+        {
+            var b = WidgetFactory.IconButton(surface.transform, specs[i].name + "Button", Vector2.Zero, new Vector2(60f, 56f), specs[i].icon);
+            Place(b, -22f - (2 - i) * 74f, -14f, 1f, 1f, 1f, 1f);
+            Tip(b, specs[i].tip, "Also on the keyboard: " + "TBA"[i] + ".", Direction.Bottom);
+            buttons.Add(b);
         }
-        themeIcon = icons[0];
-        blurIcon = icons[1];
-        animIcon = icons[2];
+        themeIcon = buttons[0].icon!;
+        blurIcon = buttons[1].icon!;
+        animIcon = buttons[2].icon!;
         return panel;
     }
 
-    private static void WireTopBar(Panel top, GalleryDirector d)
+    private static void WireTopBar(List<IconButton> top, List<IconButton> dock, GalleryDirector d)
     {
-        var surface = top.transform.Find("Surface")!;
-        surface.Find("ThemeButton")!.entity.GetComponent<GalleryButton>()!.onClick.AddListener(d.ToggleTheme);
-        surface.Find("BlurButton")!.entity.GetComponent<GalleryButton>()!.onClick.AddListener(d.ToggleTransparency);
-        surface.Find("MotionButton")!.entity.GetComponent<GalleryButton>()!.onClick.AddListener(d.ToggleAnimations);
+        top[0].onClick.AddListener(d.ToggleTheme);
+        top[1].onClick.AddListener(d.ToggleTransparency);
+        top[2].onClick.AddListener(d.ToggleAnimations);
+        dock[1].onClick.AddListener(d.AskToStartTutorial);
+        dock[2].onClick.AddListener(d.ToggleBoard);
+        dock[3].onClick.AddListener(d.ReportServerError);
     }
 
     // ----- left: settings list with staggered rows and a scroll view -----
 
-    private static Panel BuildLeftPanel(Transform root)
+    private static (Panel, GallerySettings) BuildLeftPanel(Transform root)
     {
         var e = new Entity("SettingsPanel");
         var rt = e.AddComponent<RectTransform>();
@@ -244,37 +230,37 @@ public static class GalleryScene
         ThemedIcon(headIcon, MaterialIcon.Settings, 34f);
         Label(At("Header", surface.transform, 86f, -28f, 380f, 48f), "Settings", 34f, 700);
 
-        var list = At("Rows", surface.transform, 18f, -96f, 484f, 330f);
-        var v = list.entity.AddComponent<VerticalLayoutGroup>();
-        v.spacing = 8f;
-        v.childForceExpandWidth = true;
-        v.childControlHeight = false;
-        (string icon, string title, string sub, string colour)[] rows =
-        [
-            (MaterialIcon.Palette, "Appearance", "Light and dark themes", "#7C5CFF"),
-            (MaterialIcon.BlurOn, "Transparency", "Blur the scene behind panels", "#38BDF8"),
-            (MaterialIcon.Animation, "Animations", "Quick, soft motion", "#F472B6"),
-            (MaterialIcon.Notifications, "Notifications", "News and level updates", "#FFB547"),
-        ];
-        foreach (var (icon, title, sub, colour) in rows)
+        // Each row grows in with the panel; the widgets in it keep their own values.
+        Transform Row(string name, int i)
         {
-            var row = At(title, list.transform, 0f, 0f, 484f, 76f);
+            var row = WidgetFactory.At(name, surface.transform, 18f, 92f + i * 64f, 484f, 60f);
             row.pivot = new Vector2(0.5f, 0.5f);
+            row.anchoredPosition += new Vector2(242f, -30f);
             row.entity.AddComponent<TransitionableElement>();
-            var hl = UIElements.AddImage(row, Accent.WithAlpha(0.0f), 18f);
-            hl.color = new Color(0.5f, 0.55f, 0.7f, 0.10f);
-            row.entity.AddComponent<GalleryButton>().hoverScale = 1.02f;
-            var tile = At("Tile", row.transform, 12f, -12f, 52f, 52f);
-            UIElements.AddImage(tile, Color.Html(colour), 16f);
-            Icon(UIElements.CreateStretched("Glyph", tile.transform), icon, 30f, Color.white);
-            Label(At("Title", row.transform, 80f, -10f, 330f, 32f), title, 24f, 600);
-            Label(At("Sub", row.transform, 80f, -40f, 330f, 26f), sub, 18f, 400, TextAnchor.MiddleLeft, 0.6f);
-            var chev = At("Chevron", row.transform, -12f, 0f, 32f, 32f, 1f, 0.5f, 1f, 0.5f);
-            ThemedIcon(chev, MaterialIcon.ChevronRight, 28f);
+            return row.transform;
         }
+        var settings = new GallerySettings
+        {
+            darkTheme = WidgetFactory.Checkbox(Row("DarkTheme", 0), "Checkbox", new Vector2(0f, 2f), 484f, "Dark theme", "Gallery.DarkTheme", false),
+            transparency = WidgetFactory.Checkbox(Row("Transparency", 1), "Checkbox", new Vector2(0f, 2f), 484f, "Transparency effects", "Gallery.Transparency", true),
+            animations = WidgetFactory.Checkbox(Row("Animations", 2), "Checkbox", new Vector2(0f, 2f), 484f, "Animations", "Gallery.Animations", true),
+        };
+        var volumeRow = Row("Volume", 3);
+        Label(WidgetFactory.At("Label", volumeRow, 14f, 0f, 200f, 60f), "Music volume", 22f, 500);
+        var volume = WidgetFactory.Slider(volumeRow, "Slider", new Vector2(220f, 10f), 250f, "Gallery.MusicVolume", 0.7f);
+        var resolutionRow = Row("Resolution", 4);
+        Label(WidgetFactory.At("Label", resolutionRow, 14f, 0f, 200f, 60f), "Resolution", 22f, 500);
+        var resolution = WidgetFactory.Dropdown(resolutionRow, "Dropdown", new Vector2(220f, 2f), 264f,
+            ["1280x720|@60Hz", "1600x900|@60Hz", "1920x1080|@60Hz", "2560x1440|@144Hz", "3840x2160|@60Hz", "Native"], "Gallery.Resolution", 2);
+        var swivelRow = Row("Swivel", 5);
+        Label(WidgetFactory.At("Label", swivelRow, 14f, 0f, 300f, 60f), "Camera swivel", 22f, 500);
+        var swivel = WidgetFactory.ToggleButton(swivelRow, "Toggle", new Vector2(428f, 2f), new Vector2(56f, 56f),
+            [MaterialIcon.Block, MaterialIcon.Tune, MaterialIcon.Speed], "Gallery.Swivel", 1);
+        Tip(swivel, "Camera swivel", "Off, gentle or strong: how far the view leans into a turn.", Direction.Right);
+        settings.stops = [settings.darkTheme, settings.transparency, settings.animations, volume, resolution, swivel];
 
-        Label(At("NewsHeader", surface.transform, 30f, -446f, 400f, 34f), "What's new", 24f, 700);
-        var view = UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 490f);
+        Label(At("NewsHeader", surface.transform, 30f, -486f, 400f, 34f), "What's new", 24f, 700);
+        var view = UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 528f);
         view.entity.AddComponent<RectMask2D>();
         UIElements.AddImage(view, new Color(0f, 0f, 0f, 0f));
         var scroll = view.entity.AddComponent<ScrollRect>();
@@ -286,29 +272,22 @@ public static class GalleryScene
         var cv = content.entity.AddComponent<VerticalLayoutGroup>();
         cv.spacing = 10f;
         cv.childForceExpandWidth = true;
+        cv.childControlHeight = false;
         content.entity.AddComponent<ContentSizeFitter>();
         scroll.content = content;
         scroll.viewport = view;
-        string[] news =
+        (string title, string body, string date, Color from, Color to)[] news =
         [
-            "<b>Season 3</b> is live: <color=#5B7CFA>twelve new lanes</color> with gravity switches and crushers.",
-            "Builder: <i>slide blocks</i> now preview their path while you place them.",
-            "<size=20><font-weight=700>Leaderboard</font-weight></size><br>Weekly ranks reset every Monday at 00:00.",
-            "Tip: hold <b>Shift</b> in the builder to place a whole row at once.",
-            "Performance: the background blur costs less on big screens.",
+            ("Season 3 is live", "<color=#5B7CFA>Twelve new lanes</color> with gravity switches and crushers.", "24 Dec", Color.Html("#7C5CFF"), Color.Html("#38BDF8")),
+            ("Builder", "<i>Slide blocks</i> now preview their path while you place them.", "18 Dec", Color.Html("#FFB547"), Color.Html("#FF6B8B")),
+            ("Leaderboard", "Weekly ranks reset every Monday at 00:00.", "11 Dec", Color.Html("#4FD1C5"), Color.Html("#5B7CFA")),
+            ("Tip", "Hold <b>Shift</b> in the builder to place a whole row at once.", "2 Dec", Color.Html("#F472B6"), Color.Html("#7C5CFF")),
         ];
-        foreach (var n in news)
+        foreach (var (title, body, date, from, to) in news)
         {
-            var card = At("Card", content.transform, 0f, 0f, 484f, 80f);
-            var bg = UIElements.AddImage(card, new Color(0.5f, 0.55f, 0.7f, 0.10f), 16f);
-            bg.raycastTarget = false;
-            var lay = card.entity.AddComponent<VerticalLayoutGroup>();
-            lay.padding = new RectOffset(18f, 18f, 14f, 14f);
-            lay.childForceExpandWidth = true;
-            var text = At("Text", card.transform, 0f, 0f, 448f, 30f);
-            Label(text, n, 20f, 400, TextAnchor.UpperLeft, 0.85f).alignment = TextAnchor.UpperLeft;
+            WidgetFactory.Card(content.transform, "Card", Vector2.Zero, new Vector2(484f, 104f), c => c.SetContent(title, body, date, Sprite.VerticalGradient(from, to)));
         }
-        return panel;
+        return (panel, settings);
     }
 
     // ----- right: account pages with a back button -----
@@ -336,11 +315,10 @@ public static class GalleryScene
         viewRt.Stretch();
         var view = viewEntity.AddComponent<PageView>();
 
-        var back = At("BackButton", surface.transform, 20f, -20f, 56f, 56f);
-        var backButton = Button(back, MaterialIcon.ArrowBack, null, Accent.WithAlpha(0.14f), Accent);
-        back.entity.SetActive(false);
-        view.backButton = back.entity;
-        backButton.onClick.AddListener(() => view.ShowPage("Profile"));
+        var backButton = WidgetFactory.IconButton(surface.transform, "BackButton", new Vector2(20f, 20f), new Vector2(56f, 56f), MaterialIcon.ArrowBack,
+            setup: b => b.onClick.AddListener(() => view.ShowPage("Profile")));
+        backButton.entity.SetActive(false);
+        view.backButton = backButton.entity;
 
         view.pages = [ProfilePage(viewRt, view), SignInPage(viewRt), AboutPage(viewRt)];
         view.from = Direction.Right;
@@ -391,12 +369,9 @@ public static class GalleryScene
             Label(At("Value", card.transform, 0f, -44f, 140f, 36f, 0.5f, 1f, 0.5f, 1f), value, 28f, 800, TextAnchor.MiddleCenter);
             Label(At("Label", card.transform, 0f, -78f, 140f, 24f, 0.5f, 1f, 0.5f, 1f), label, 17f, 500, TextAnchor.MiddleCenter, 0.6f);
         }
-        var signIn = At("SignInButton", t, 0f, -460f, 500f, 68f, 0.5f, 1f, 0.5f, 1f);
-        Button(signIn, MaterialIcon.Lock, "Account settings", Accent, Color.white, 22f).onClick.AddListener(() => view.ShowPage("SignIn"));
-        signIn.entity.AddComponent<TransitionableElement>();
-        var about = At("AboutButton", t, 0f, -544f, 500f, 68f, 0.5f, 1f, 0.5f, 1f);
-        Button(about, MaterialIcon.Info, "About Korvex", Accent.WithAlpha(0.14f), Accent, 22f).onClick.AddListener(() => view.ShowPage("About"));
-        about.entity.AddComponent<TransitionableElement>();
+        var wide = new Vector2(500f, 68f);
+        Button(t, "SignInButton", 0f, -460f, wide, MaterialIcon.Lock, "Account settings", true, () => view.ShowPage("SignIn")).entity.AddComponent<TransitionableElement>();
+        Button(t, "AboutButton", 0f, -544f, wide, MaterialIcon.Info, "About Korvex", false, () => view.ShowPage("About")).entity.AddComponent<TransitionableElement>();
         return page;
     }
 
@@ -406,15 +381,18 @@ public static class GalleryScene
         var t = page.transform;
         Label(At("Title", t, 0f, -100f, 500f, 48f, 0.5f, 1f, 0.5f, 1f), "Sign in", 36f, 700, TextAnchor.MiddleLeft);
         Label(At("Sub", t, 0f, -146f, 500f, 56f, 0.5f, 1f, 0.5f, 1f), "Your levels and gems follow you to every device.", 20f, 400, TextAnchor.UpperLeft, 0.6f);
-        Field(t, "Email", -220f, MaterialIcon.Mail, "you@example.com", ContentType.EmailAddress, "mara@korvex.games");
-        Field(t, "Password", -320f, MaterialIcon.Lock, "Password", ContentType.Password, "lane-runner-42");
-        var go = At("Submit", t, 0f, -430f, 500f, 68f, 0.5f, 1f, 0.5f, 1f);
-        Button(go, MaterialIcon.ChevronRight, "Sign in", Accent, Color.white, 22f);
+        var email = Field(t, "Email", -220f, MaterialIcon.Mail, "you@example.com", ContentType.EmailAddress, "mara@korvex.games");
+        var password = Field(t, "Password", -320f, MaterialIcon.Lock, "Password", ContentType.Password, "lane-runner-42");
+        var go = Button(t, "Submit", 0f, -430f, new Vector2(500f, 68f), MaterialIcon.ChevronRight, "Sign in", true, () => Log.Info("Gallery: sign in pressed"));
         go.entity.AddComponent<TransitionableElement>();
+        // Tab walks the form; Enter in the password field signs in.
+        var stops = new[] { email.entity, password.entity, go.entity }.Select(e => e.AddComponent<NavigationalElement>()).ToArray();
+        NavigationalElement.Chain(stops);
+        stops[1].onEnter = go;
         return page;
     }
 
-    private static void Field(Transform parent, string name, float y, string icon, string placeholder, ContentType type, string value)
+    private static InputField Field(Transform parent, string name, float y, string icon, string placeholder, ContentType type, string value)
     {
         var box = At(name, parent, 0f, y, 500f, 76f, 0.5f, 1f, 0.5f, 1f);
         var bg = UIElements.AddImage(box, new Color(0.5f, 0.55f, 0.7f, 0.14f), 18f);
@@ -433,6 +411,7 @@ public static class GalleryScene
         field.contentType = type;
         field.caretColor = Accent;
         field.SetTextWithoutNotify(value);
+        return field;
     }
 
     private static Page AboutPage(RectTransform parent)
@@ -448,7 +427,7 @@ public static class GalleryScene
 
     // ----- bottom: a dock of icon buttons -----
 
-    private static Panel BuildDock(Transform root)
+    private static (Panel, List<IconButton>) BuildDock(Transform root)
     {
         var e = new Entity("Dock");
         var rt = e.AddComponent<RectTransform>();
@@ -469,16 +448,25 @@ public static class GalleryScene
         h.childAlignment = TextAnchor.MiddleCenter;
         h.childControlWidth = false;
         h.childControlHeight = false;
-        var icons = new[] { MaterialIcon.Home, MaterialIcon.PlayArrow, MaterialIcon.Build, MaterialIcon.Cloud, MaterialIcon.Search };
-        for (var i = 0; i < icons.Length; i++)
+        (string icon, string title, string text)[] buttons =
+        [
+            (MaterialIcon.Home, "Home", "Back to the start."),
+            (MaterialIcon.PlayArrow, "Play", "Asks first, in the message dialog."),
+            (MaterialIcon.Build, "Widgets", "Every widget in every look (5)."),
+            (MaterialIcon.Cloud, "Sync", "Shows how a failed request is reported."),
+            (MaterialIcon.Search, "Search", "Find a level by name."),
+        ];
+        var dock = new List<IconButton>();
+        for (var i = 0; i < buttons.Length; i++)
         {
-            var b = At("DockButton" + i, row.transform, 0f, 0f, 84f, 76f);
-            b.pivot = new Vector2(0.5f, 0.5f);
-            var fill = i == 1 ? Accent : Accent.WithAlpha(0.12f);
-            Button(b, icons[i], null, fill, i == 1 ? Color.white : Accent, 24f);
-            b.entity.AddComponent<TransitionableElement>();
+            var b = WidgetFactory.IconButton(row.transform, "DockButton" + i, Vector2.Zero, new Vector2(84f, 76f), buttons[i].icon, primary: i == 1,
+                setup: b => b.entity.AddComponent<TransitionableElement>());
+            b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+            // Clear of the dock's own edge, not just of the button.
+            Tip(b, buttons[i].title, buttons[i].text, Direction.Top).GetComponent<Tooltip>()!.margin = 30f;
+            dock.Add(b);
         }
-        return panel;
+        return (panel, dock);
     }
 
     // ----- popups -----
@@ -517,12 +505,11 @@ public static class GalleryScene
         Label(At("Title", s.transform, 0f, -130f, 600f, 52f, 0.5f, 1f, 0.5f, 1f), "Level complete", 40f, 800, TextAnchor.MiddleCenter);
         Label(At("Body", s.transform, 0f, -186f, 560f, 80f, 0.5f, 1f, 0.5f, 1f),
             "<b>Crusher Canyon</b> in <color=#5B7CFA><b>1:42.08</b></color><br>New personal best by 3.1 seconds", 22f, 400, TextAnchor.UpperCenter, 0.75f);
-        var retry = At("Retry", s.transform, -134f, 40f, 250f, 68f, 0.5f, 0f, 0.5f, 0f);
-        Button(retry, MaterialIcon.PlayArrow, "Play again", Accent.WithAlpha(0.14f), Accent, 22f).onClick.AddListener(() => popup.Hide());
-        retry.entity.AddComponent<TransitionableElement>();
-        var next = At("Next", s.transform, 134f, 40f, 250f, 68f, 0.5f, 0f, 0.5f, 0f);
-        Button(next, MaterialIcon.ChevronRight, "Next level", Accent, Color.white, 22f).onClick.AddListener(() => popup.Hide());
-        next.entity.AddComponent<TransitionableElement>();
+        var size = new Vector2(250f, 68f);
+        Place(Button(s.transform, "Retry", 0f, 0f, size, MaterialIcon.PlayArrow, "Play again", false, () => popup.Hide()), -134f, 40f, 0.5f, 0f, 0.5f, 0f)
+            .entity.AddComponent<TransitionableElement>();
+        Place(Button(s.transform, "Next", 0f, 0f, size, MaterialIcon.ChevronRight, "Next level", true, () => popup.Hide()), 134f, 40f, 0.5f, 0f, 0.5f, 0f)
+            .entity.AddComponent<TransitionableElement>();
         return popup;
     }
 
@@ -536,17 +523,18 @@ public static class GalleryScene
         Icon(UIElements.CreateStretched("Glyph", icon.transform), MaterialIcon.Close, 38f, Color.white);
         Label(At("Title", s.transform, 124f, -38f, 400f, 40f), "Leave this level?", 30f, 700);
         Label(At("Body", s.transform, 124f, -84f, 396f, 80f), "Your run will not be saved. Gems you picked up stay yours.", 20f, 400, TextAnchor.UpperLeft, 0.65f);
-        var stay = At("Stay", s.transform, -122f, 36f, 220f, 64f, 0.5f, 0f, 0.5f, 0f);
-        Button(stay, MaterialIcon.ArrowBack, "Stay", Accent.WithAlpha(0.14f), Accent, 20f).onClick.AddListener(() => popup.Hide());
-        var leave = At("Leave", s.transform, 122f, 36f, 220f, 64f, 0.5f, 0f, 0.5f, 0f);
-        Button(leave, MaterialIcon.Close, "Leave", Color.Html("#FF5C7A"), Color.white, 20f).onClick.AddListener(() => popup.Hide());
+        var size = new Vector2(220f, 64f);
+        Place(Button(s.transform, "Stay", 0f, 0f, size, MaterialIcon.ArrowBack, "Stay", false, () => popup.Hide()), -122f, 36f, 0.5f, 0f, 0.5f, 0f);
+        var leave = Place(Button(s.transform, "Leave", 0f, 0f, size, MaterialIcon.Close, "Leave", true, () => popup.Hide()), 122f, 36f, 0.5f, 0f, 0.5f, 0f);
+        leave.GetComponent<Image>()!.color = Color.Html("#FF5C7A");
         return popup;
     }
 
     private static void BuildHint(Transform root)
     {
-        var hint = At("Hint", root, 28f, 22f, 900f, 30f, 0f, 0f, 0f, 0f);
-        var t = Label(hint, "<b>1–4</b> panels   <b>Q</b> / <b>W</b> popups   <b>N</b> next page   <b>T</b> theme   <b>B</b> blur   <b>A</b> animations", 18f, 500, TextAnchor.MiddleLeft, 0.7f);
+        var hint = At("Hint", root, 28f, 18f, 640f, 56f, 0f, 0f, 0f, 0f);
+        var t = Label(hint, "<b>1–4</b> panels   <b>5</b> widgets   <b>Q</b> / <b>W</b> popups   <b>Y</b> / <b>E</b> messages<br><b>N</b> next page   <b>T</b> theme   <b>B</b> blur   <b>A</b> animations   <b>Tab</b> keyboard focus", 18f, 500, TextAnchor.MiddleLeft, 0.7f);
         t.wrap = false;
+        t.lineSpacing = 1.15f;
     }
 }

@@ -124,18 +124,20 @@ public static class GameScene
         }
         var title = Line("LevelTitle", 84f, 700, 0f, "#FFFFFF");
         var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
-        var caption = Line("JumpingCaption", 26f, 600, 222f, "#FFE6A0");
+        // The indicator sits where the card's third line goes: its icon, then what it means.
+        var caption = Line("JumpingCaption", 28f, 700, 150f, "#FFE6A0");
+        caption.rectTransform.anchoredPosition += new Vector2(36f, 0f);
         var tipCanvas = UIElements.CreateCanvas("TooltipCanvas", sortingOrder: 110);
         WidgetFactory.TooltipPanel(tipCanvas.GetComponent<RectTransform>()!);
         Tooltip? tooltip = null;
         // An indicator, not a switch: the level decides, so a click only bounces it.
-        var jumping = WidgetFactory.ToggleButton(canvas.transform, "JumpingIndicator", Vector2.Zero, new Vector2(64f, 64f),
+        var jumping = WidgetFactory.ToggleButton(canvas.transform, "JumpingIndicator", Vector2.Zero, new Vector2(56f, 56f),
             [MaterialIcon.Block, MaterialIcon.ArrowUpward], "", 0, t =>
             {
                 var rt = t.GetComponent<RectTransform>()!;
                 rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.58f);
                 rt.pivot = new Vector2(0.5f, 0.5f);
-                rt.anchoredPosition = new Vector2(0f, -160f);
+                rt.anchoredPosition = new Vector2(-126f, -150f);
                 t.GetComponent<Image>()!.color = Color.Html("#FFE6A0").WithAlpha(0.16f);
                 t.icon!.color = Color.Html("#FFE6A0");
                 t.isInteractable = false;

@@ -213,7 +213,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         mouseIsOver = hover;
         if (pressed)
         {
-            AnimateDown();
+            HoldPressedLook();
         }
         else if (hover)
         {
@@ -224,6 +224,9 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
             AnimateNormal();
         }
     }
+
+    /// <summary>What a pinned press shows; most widgets show their pressed animation.</summary>
+    private protected virtual void HoldPressedLook() => AnimateDown();
 
     /// <summary>The length of a widget tween: the record's, or 0 with animations off.</summary>
     private protected float Length => properties.Length;

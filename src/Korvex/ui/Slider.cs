@@ -218,6 +218,13 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
         valuePopup.anchoredPosition = valuePopup.anchoredPosition with { Y = valuePopupY };
     }
 
+    // A pinned press shows the value bubble in place, under the slider, so it follows its board.
+    private protected override void HoldPressedLook()
+    {
+        valuePopup?.entity.SetActive(true);
+        UpdatePopup();
+    }
+
     /// <summary>Whether the value popup is showing (while the slider is held).</summary>
     internal bool popupShown => valuePopup is not null && valuePopup.entity.activeSelf;
 }

@@ -8,10 +8,10 @@ public class TextButton : Button
 {
     public Text? icon;
     public Text? text;
-    public float iconHoverAmount = 4f;
+    public float iconHoverAmount = 5f;
     public float iconDownAmount = 2f;
-    public float textHoverAmount = 1.04f;
-    public float textDownAmount = 0.96f;
+    public float textHoverAmount = 1.05f;
+    public float textDownAmount = 0.94f;
     private float iconX;
 
     /// <summary>When set, the icon and the label are kept centred together as one group whenever the content changes.</summary>

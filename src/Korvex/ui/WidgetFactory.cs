@@ -146,7 +146,7 @@ public static class WidgetFactory
     public static Slider Slider(Transform parent, string name, Vector2 position, float width, string preferenceKey, float defaultValue, Action<Slider>? setup = null)
     {
         var rt = Widget(parent, name, position, new Vector2(width, 40f));
-        UIElements.AddImage(rt, Color.clear);
+        UIElements.AddImage(rt, Color.clear, 20f);
         var track = Centred("Track", rt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 10f));
         UIElements.AddImage(track, DarkSurface.WithAlpha(0.16f), 5f).raycastTarget = false;
         Theme(track.entity, ThemeableElement.ThemeMode.OppositeToTheme, customAlpha: true);
