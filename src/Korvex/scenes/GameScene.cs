@@ -27,11 +27,13 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         GameContent.AddResourceManager(new Entity("ResourceManager"));
+        // The menu stops the simulation; a play needs it.
+        Physics.autoSimulation = true;
 
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);
         var camera = CreateCameraRig(start);
-        CreateLight();
+        var light = CreateLight();
         LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
@@ -65,6 +67,7 @@ public static class GameScene
         generator.jumpingToggle = card.jumping;
         generator.jumpingToggleTooltip = card.jumpingTooltip;
         GamePlayerSetup.Attach(player, camera, generator);
+        AddSettingsUpdater(camera, light, generator);
 
         GameScenes.AddFpsCounter();
     }
@@ -99,7 +102,22 @@ public static class GameScene
         return camera;
     }
 
-    private static void CreateLight()
+    private static void AddSettingsUpdater(Camera camera, Light light, Generator generator)
+    {
+        var e = new Entity("GameSettingsUpdater");
+        e.SetActive(false);
+        var volume = e.AddComponent<PostProcessingVolume>();
+        var updater = e.AddComponent<GameSettingsUpdater>();
+        updater.volume = volume;
+        updater.camData = camera;
+        updater.light = light;
+        updater.ambientParticles = GameTemplates.AmbientParticles(camera.transform.parent!);
+        updater.warpSpeedParticles = GameTemplates.WarpSpeedParticles(camera.transform.parent!);
+        e.SetActive(true);
+        generator.onLoadMetadata += updater.UpdateLevelSpecificSettings;
+    }
+
+    private static Light CreateLight()
     {
         var e = new Entity("Directional Light");
         // High on the right and a little ahead: tops and the right faces catch the light, and every block's
@@ -111,6 +129,7 @@ public static class GameScene
         light.shadowStrength = 0.6f;
         RenderSettings.sun = light;
         RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
+        return light;
     }
 
     private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCard()

@@ -182,4 +182,48 @@ public static class GameTemplates
             e.layer = layer;
         }
     }
+
+    /// <summary>Motes drifting in the air around the runner; the theme tints them.</summary>
+    public static ParticleSystem AmbientParticles(Transform rig)
+    {
+        var e = new Entity("AmbientParticles", rig);
+        e.transform.localPosition = new Vector3(0f, 4f, 30f);
+        var p = e.AddComponent<ParticleSystem>();
+        p.shape = ParticleShape.Box;
+        p.shapeBoxSize = new Vector3(40f, 10f, 60f);
+        p.simulationSpace = ParticleSimulationSpace.World;
+        p.rateOverTime = 40f;
+        p.startLifetimeMin = 3f;
+        p.startLifetimeMax = 5f;
+        p.startSpeedMin = 0.1f;
+        p.startSpeedMax = 0.4f;
+        p.startSizeMin = 0.05f;
+        p.startSizeMax = 0.12f;
+        p.colorOverLifetime = new Gradient(new GradientKey(0f, Color.white.WithAlpha(0f)), new GradientKey(0.3f, Color.white), new GradientKey(1f, Color.white.WithAlpha(0f)));
+        p.maxParticles = 300;
+        return p;
+    }
+
+    /// <summary>Streaks rushing past the camera, so speed reads as speed; the theme tints them.</summary>
+    public static ParticleSystem WarpSpeedParticles(Transform rig)
+    {
+        var e = new Entity("WarpSpeedParticles", rig);
+        e.transform.localPosition = new Vector3(0f, 3f, 70f);
+        e.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
+        var p = e.AddComponent<ParticleSystem>();
+        p.shape = ParticleShape.Box;
+        p.shapeBoxSize = new Vector3(36f, 14f, 4f);
+        p.simulationSpace = ParticleSimulationSpace.World;
+        p.rateOverTime = 14f;
+        p.startLifetimeMin = 1.2f;
+        p.startLifetimeMax = 1.6f;
+        p.startSpeedMin = 30f;
+        p.startSpeedMax = 45f;
+        p.startSizeMin = 0.04f;
+        p.startSizeMax = 0.07f;
+        p.velocityStretch = 0.12f;
+        p.colorOverLifetime = new Gradient(new GradientKey(0f, Color.white.WithAlpha(0f)), new GradientKey(0.2f, Color.white.WithAlpha(0.7f)), new GradientKey(1f, Color.white.WithAlpha(0f)));
+        p.maxParticles = 200;
+        return p;
+    }
 }
