@@ -1,0 +1,109 @@
+using Brenmoor.LucentUI;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.UI;
+
+namespace Korvex;
+
+/// <summary>
+/// Keeps the menu quick by keyboard and tidy on screen: an opened panel takes the focus and the news steps aside
+/// for it; Escape closes the message dialog, else the open panel (a drop-down list closes first), and the focus
+/// goes back to the menu.
+/// </summary>
+public sealed class MenuDirector : Component
+{
+    public NavigationalElement? home;
+    public Showable? news;
+    public List<Popup> panels = [];
+    public List<NavigationalElement?> firstStops = [];
+    private bool newsSteppedAside;
+    private bool dropdownWasOpen;
+    private NavigationalElement? opener;
+
+    protected override void Start()
+    {
+        if (NavigationController.Instance is { } navigation)
+        {
+            navigation.firstElement = home;
+        }
+        for (var i = 0; i < panels.Count; i++)
+        {
+            var first = i < firstStops.Count ? firstStops[i] : null;
+            panels[i].onShow.AddListener(() => Opened(first));
+        }
+    }
+
+    private void Opened(NavigationalElement? first)
+    {
+        var current = EventSystem.current.currentSelectedGameObject?.GetComponent<NavigationalElement>();
+        if (current is not null && !panels.Any(p => Inside(current.transform, p.transform)))
+        {
+            opener = current;
+        }
+        if (first is { IsAlive: true })
+        {
+            Focus(first);
+        }
+        if (news is not null && news.currentState == State.Shown)
+        {
+            news.Hide();
+            newsSteppedAside = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        var keys = InputDevices.Current;
+        var dropdownOpen = panels.Any(p => p.currentState == State.Shown && p.entity.GetComponentsInChildren<Dropdown>().Any(d => d.isOpen));
+        var escape = keys.WasPressedThisFrame(Key.Escape) && !dropdownOpen && !dropdownWasOpen;
+        dropdownWasOpen = dropdownOpen;
+        if (escape)
+        {
+            BackOut();
+        }
+        if (newsSteppedAside && OpenPanel() is null && news is not null)
+        {
+            newsSteppedAside = false;
+            news.Show();
+        }
+    }
+
+    /// <summary>The message dialog if it shows, else the open panel, closes; the focus returns to the menu.</summary>
+    public void BackOut()
+    {
+        if (LucentUIManager.Instance?.blackoutPopup is { currentState: State.Shown } dialog)
+        {
+            dialog.Hide();
+            return;
+        }
+        if (OpenPanel() is not { } panel)
+        {
+            return;
+        }
+        panel.Hide();
+        if ((opener ?? home) is { IsAlive: true } back && back.entity.activeInHierarchy)
+        {
+            Focus(back);
+        }
+    }
+
+    private Popup? OpenPanel() => panels.LastOrDefault(p => p.currentState == State.Shown);
+
+    private static bool Inside(Transform t, Transform ancestor)
+    {
+        for (var x = t; x is not null; x = x.parent)
+        {
+            if (x == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Focus(NavigationalElement stop)
+    {
+        NavigationController.Instance?.SelectElement(stop);
+        EventSystem.current.SetSelectedGameObject(stop.entity);
+    }
+}
