@@ -54,6 +54,9 @@ public partial class LucentUIEvents : Component
         OnShow = new UIEvent();
     }
 
+    // A size request left by an earlier menu must not be mistaken for one of this frame.
+    protected override void Awake() => requestedMode = null;
+
     protected override void Start()
     {
         StartAutomaticSignIn();
