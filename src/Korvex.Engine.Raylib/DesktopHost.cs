@@ -25,7 +25,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions options)
     {
         this.options = options;
-        Application.ResetForNewRun();
+        HostServices.BeginRun();
         Runtime = new EngineRuntime();
         Scripts = Runtime.GetSystem<ScriptPlayer>();
     }
@@ -111,7 +111,7 @@ public sealed class DesktopHost : IDisposable
             {
                 m.EndFrame();
             }
-            if (Screen.TakePendingMode() is { } mode)
+            if (HostServices.TakePendingScreenMode() is { } mode)
             {
                 SetMode(mode.width, mode.height, mode.fullScreen);
             }
@@ -170,7 +170,7 @@ public sealed class DesktopHost : IDisposable
                 Log.Error($"drawing with {m.GetType().Name} failed: {e}");
             }
         }
-        var shots = Screen.TakeScreenshotRequests();
+        var shots = HostServices.TakeScreenshotRequests();
         if (shots.Length > 0)
         {
             // Drawing is batched until EndDrawing; flush it so the capture holds the whole frame.

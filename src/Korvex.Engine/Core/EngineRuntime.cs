@@ -14,6 +14,15 @@ public sealed class EngineRuntime : IDisposable
     private static EngineRuntime? current;
     private static readonly ConcurrentDictionary<Type, HookFlags> HookCache = new();
 
+    // The frame's slots, made once rather than a delegate per component and system every frame.
+    private static readonly Action<Component> UpdateHook = static c => c.CallUpdate();
+    private static readonly Action<Component> LateUpdateHook = static c => c.CallLateUpdate();
+    private static readonly Action<Component> FixedUpdateHook = static c => c.CallFixedUpdate();
+    private static readonly Action<EngineSystem> BeginFrameSlot = static s => s.BeginFrame();
+    private static readonly Action<EngineSystem> AfterUpdateSlot = static s => s.AfterUpdate();
+    private static readonly Action<EngineSystem> DrawSlot = static s => s.Draw();
+    private static readonly Action<EngineSystem> EndFrameSlot = static s => s.EndFrame();
+
     private readonly List<Entity> entities = [];
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
@@ -109,6 +118,29 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        var scaled = AdvanceClock(unscaledDelta);
+
+        RunPosted();
+        RunSystems(BeginFrameSlot);
+
+        FlushStarts();
+        RunFixedSteps(scaled);
+
+        FlushStarts();
+        RunComponents(updaters, UpdateHook);
+        Routines.RunFrame();
+        RunSystems(AfterUpdateSlot);
+        RunComponents(lateUpdaters, LateUpdateHook);
+        RunSystems(DrawSlot);
+        Routines.RunEndOfFrame();
+        ProcessDestroyQueue();
+        ProcessSceneSwitch();
+        RunSystems(EndFrameSlot);
+    }
+
+    /// <summary>Counts the frame and returns its scaled delta; a bad host delta counts as no time at all.</summary>
+    private static float AdvanceClock(float unscaledDelta)
+    {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f)
         {
             unscaledDelta = 0f;
@@ -118,14 +150,11 @@ public sealed class EngineRuntime : IDisposable
         Time.unscaledTime += unscaledDelta;
         var scaled = MathF.Min(unscaledDelta, Time.MaximumDeltaTime) * Time.timeScale;
         Time.SetFrameDelta(scaled);
+        return scaled;
+    }
 
-        RunPosted();
-        foreach (var s in systemOrder)
-        {
-            Guard(s.BeginFrame, s);
-        }
-
-        FlushStarts();
+    private void RunFixedSteps(float scaled)
+    {
         fixedAccumulator += scaled;
         var dt = Time.fixedDeltaTime;
         while (dt > 0f && fixedAccumulator >= dt - 1e-6f)
@@ -133,53 +162,36 @@ public sealed class EngineRuntime : IDisposable
             fixedAccumulator -= dt;
             Time.inFixedTimeStep = true;
             Time.fixedTime += dt;
-            foreach (var c in Snapshot(fixedUpdaters))
-            {
-                if (c.started && c.isActiveAndEnabled)
-                {
-                    Guard(c.CallFixedUpdate, c);
-                }
-            }
-            foreach (var s in systemOrder)
-            {
-                Guard(() => s.FixedStep(dt), s);
-            }
+            RunComponents(fixedUpdaters, FixedUpdateHook);
+            RunSystems(s => s.FixedStep(dt));
             Time.inFixedTimeStep = false;
             FlushStarts();
         }
         Time.time += scaled;
         Time.fixedInterpolation = dt > 0f ? Mathf.Clamp01(fixedAccumulator / dt) : 0f;
+    }
 
-        FlushStarts();
-        foreach (var c in Snapshot(updaters))
+    /// <summary>
+    /// One component slot of the frame: the hook runs on each started, active and enabled component of
+    /// the list as it stood when the slot began, so components added during the slot wait for the next one.
+    /// </summary>
+    private void RunComponents(List<Component> list, Action<Component> hook)
+    {
+        foreach (var c in Snapshot(list))
         {
             if (c.started && c.isActiveAndEnabled)
             {
-                Guard(c.CallUpdate, c);
+                Guard(hook, c);
             }
         }
-        Routines.RunFrame();
+    }
+
+    /// <summary>One system slot of the frame, in system order; a failing system does not stop the others.</summary>
+    private void RunSystems(Action<EngineSystem> slot)
+    {
         foreach (var s in systemOrder)
         {
-            Guard(s.AfterUpdate, s);
-        }
-        foreach (var c in Snapshot(lateUpdaters))
-        {
-            if (c.started && c.isActiveAndEnabled)
-            {
-                Guard(c.CallLateUpdate, c);
-            }
-        }
-        foreach (var s in systemOrder)
-        {
-            Guard(s.Draw, s);
-        }
-        Routines.RunEndOfFrame();
-        ProcessDestroyQueue();
-        ProcessSceneSwitch();
-        foreach (var s in systemOrder)
-        {
-            Guard(s.EndFrame, s);
+            Guard(slot, s);
         }
     }
 
@@ -237,6 +249,18 @@ public sealed class EngineRuntime : IDisposable
                 progressed = true;
                 Guard(c.CallStart, c);
             }
+        }
+    }
+
+    private void Guard<T>(Action<T> a, T who) where T : class
+    {
+        try
+        {
+            a(who);
+        }
+        catch (Exception e) when (!ThrowOnException)
+        {
+            ReportException(e, who.ToString() ?? "?");
         }
     }
 
@@ -452,10 +476,7 @@ public sealed class EngineRuntime : IDisposable
             DestroySubtree(child.entity);
         }
         e.MarkDestroyed();
-        foreach (var s in systemOrder)
-        {
-            Guard(() => s.OnEntityDestroyed(e), s);
-        }
+        RunSystems(s => s.OnEntityDestroyed(e));
         componentListsDirty = true;
     }
 
@@ -567,7 +588,8 @@ public sealed class EngineRuntime : IDisposable
         return null;
     }
 
-    internal List<T> FindComponents<T>(bool includeInactive) where T : class
+    /// <summary>Every live component of type <typeparamref name="T"/>, in entity order; hosts draw from this list.</summary>
+    public List<T> FindComponents<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
         foreach (var e in entities)

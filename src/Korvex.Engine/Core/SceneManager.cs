@@ -7,7 +7,11 @@ public static class SceneManager
     public static void RegisterScene(string name, Action<Scene> builder, bool inBuildOrder = true)
         => EngineRuntime.Current.Scenes.Register(name, builder, inBuildOrder);
 
-    /// <summary>Builds the named scene at the end of this frame, then destroys the old scene's non-persistent entities.</summary>
+    /// <summary>
+    /// Switches scenes at the end of this frame: the old scene's non-persistent entities are destroyed first,
+    /// then the named scene is built in one go, and the operation is done. A later request in the same frame
+    /// takes this one's place, and this one then reads as done without having loaded.
+    /// </summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => EngineRuntime.Current.Scenes.Queue(name);
 
     public static SceneLoadOperation LoadSceneAsync(int buildIndex)

@@ -27,12 +27,10 @@ public sealed class HeadlessHost : IDisposable
         {
             EngineRuntime.Current.Dispose();
         }
-        Application.ResetForNewRun();
+        HostServices.BeginRun();
         Application.persistentDataPath = StorageFolder;
         Screen.ReportSize(screenWidth, screenHeight, false);
         Screen.ReportResolutions([new Resolution(1280, 720), new Resolution(1920, 1080)]);
-        _ = Screen.TakeScreenshotRequests();
-        _ = Screen.TakePendingMode();
         Preferences.Open(StorageFolder);
         Runtime = new EngineRuntime { ThrowOnException = true };
         Devices = Runtime.GetSystem<InputDevices>();
@@ -55,8 +53,8 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Runtime.RunFrame(FrameTime);
-        ScreenshotRequests.AddRange(Screen.TakeScreenshotRequests());
-        if (Screen.TakePendingMode() is { } mode)
+        ScreenshotRequests.AddRange(HostServices.TakeScreenshotRequests());
+        if (HostServices.TakePendingScreenMode() is { } mode)
         {
             Screen.ReportSize(mode.width, mode.height, mode.fullScreen);
         }

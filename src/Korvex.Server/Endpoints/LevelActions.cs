@@ -110,7 +110,7 @@ public static class LevelActions
 
     private static void RequireName(string name)
     {
-        if (FieldRules.LevelNameProblem(name) is { } problem)
+        if (LevelValidator.NameProblem(name) is { } problem)
         {
             throw new CommandError(ServerStatus.BadField, problem);
         }

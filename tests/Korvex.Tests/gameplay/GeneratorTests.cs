@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 
 namespace Korvex.Tests.Gameplay;
@@ -35,9 +36,8 @@ public sealed class GeneratorTests : IDisposable
     public void Dispose()
     {
         Log.messageLogged -= OnLog;
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
         host.Dispose();
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string message)
@@ -48,7 +48,7 @@ public sealed class GeneratorTests : IDisposable
         }
     }
 
-    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
+    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => PlayScene.Tile(id, x, y, z, data);
 
     private string Downloaded(int id) => Path.Combine(GlobalManager.DownloadedLevelsPath, $"{id}.level");
 
@@ -61,12 +61,7 @@ public sealed class GeneratorTests : IDisposable
         return Load();
     }
 
-    private Generator Load()
-    {
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
-        return Entity.FindObjectOfType<Generator>()!;
-    }
+    private Generator Load() => PlayScene.Start(host);
 
     private static List<Entity> Children(Generator g, string prefix) =>
         [.. g.transform.Children.Select(c => c.entity).Where(e => e.IsAlive && e.name.StartsWith(prefix, StringComparison.Ordinal))];

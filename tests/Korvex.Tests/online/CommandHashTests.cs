@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Online;
 
@@ -7,24 +8,12 @@ public sealed class CommandHashTests : IDisposable
 {
     public CommandHashTests() => GlobalManager.Initialise("http://127.0.0.1:9", "http://127.0.0.1:9", Path.GetTempPath());
 
-    public void Dispose()
-    {
-        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
-        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
-    }
+    public void Dispose() => ProcessState.Reset();
 
     private static string Expected(string between)
         => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ServerMarkers.CommandHashOpening + between + ServerMarkers.CommandHashClosing)));
 
-    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields)
-    {
-        var map = new OrderedDictionary<string, string>();
-        foreach (var (name, value) in fields)
-        {
-            map[name] = value;
-        }
-        return map;
-    }
+    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields) => GameRequests.Fields(fields);
 
     [Fact]
     public void The_markers_are_plain_ascii_texts_of_16_and_11_characters_naming_the_game()

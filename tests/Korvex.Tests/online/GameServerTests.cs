@@ -1,86 +1,28 @@
-using System.Collections;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Net;
 using Korvex.Engine.Tests.Net;
 using Korvex.Server;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Online;
 
 /// <summary>The request layer against the real game server, running in this process on 127.0.0.1.</summary>
 public sealed class GameServerTests : IAsyncLifetime
 {
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "korvex-online-test-" + Guid.NewGuid().ToString("N")[..12]);
-    private HeadlessHost host = null!;
-    private EmbeddedServer server = null!;
+    private OnlineGame game = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await EmbeddedServer.StartAsync(dataFolder, s =>
-        {
-            s.SeedOnFirstStart = false;
-            s.PasswordIterations = 1000;
-        });
-        host = new HeadlessHost();
-        GlobalManager.Initialise(server.BaseUrl, server.BaseUrl, host.StorageFolder);
-    }
+    private HeadlessHost host => game.Host;
 
-    public async Task DisposeAsync()
-    {
-        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
-        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
-        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Path.GetTempPath());
-        host.Dispose();
-        await server.DisposeAsync();
-        Directory.Delete(dataFolder, recursive: true);
-    }
+    public async Task InitializeAsync() => game = await OnlineGame.StartAsync();
 
-    private ServerReply Send(string action, string targets, OrderedDictionary<string, string>? data, KeyValuePair<string, byte[]>? file = null)
-    {
-        var reply = ServerReply.Pending;
-        IEnumerator Caller()
-        {
-            yield return file is { } f
-                ? OnlineManager.SendWebRequestWithBinaryData(r => reply = r, action, targets, data, f)
-                : OnlineManager.SendWebRequest(r => reply = r, action, targets, data);
-        }
-        FrameLoop.RunRoutine(host, Caller(), seconds: 30);
-        return reply;
-    }
+    public async Task DisposeAsync() => await game.DisposeAsync();
 
-    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields)
-    {
-        var map = new OrderedDictionary<string, string>();
-        foreach (var (name, value) in fields)
-        {
-            map[name] = value;
-        }
-        return map;
-    }
+    private ServerReply Send(string action, string targets, OrderedDictionary<string, string>? data, KeyValuePair<string, byte[]>? file = null) =>
+        game.Send(action, targets, data, file);
 
-    /// <summary>Sign-up and the two-stage sign-in, as the account screens send them; leaves the session in place.</summary>
-    private string SignUpAndSignIn(string email, string username, string password)
-    {
-        var salt = OnlineManager.GenerateSalt(OnlineManager.SaltByteSize);
-        var hash = OnlineManager.ComputeHash(password, salt, OnlineManager.HashIterationCount, OnlineManager.HashByteSize);
-        var created = Send("createaccount", "email,username,hash,salt",
-            Fields(("email", email), ("username", username), ("hash", Convert.ToBase64String(hash)), ("salt", Convert.ToBase64String(salt))));
-        Assert.False(created.IsError, created.ToString());
+    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields) => GameRequests.Fields(fields);
 
-        var one = Send("loginstageone", "email", Fields(("email", email)));
-        Assert.Equal("0", one.status);
-        var idAndSalt = one.body.Split('|');
-        Assert.Equal(salt, Convert.FromBase64String(idAndSalt[1]));
-        var again = Convert.ToBase64String(OnlineManager.ComputeHash(password, Convert.FromBase64String(idAndSalt[1]), 100000, 20));
-
-        var two = Send("loginstagetwo", "userid,hash", Fields(("userid", idAndSalt[0]), ("hash", again)));
-        Assert.Equal("0", two.status);
-        var profile = two.body.Split('|');
-        Assert.Equal(username, profile[0]);
-        GlobalManager.UserID = int.Parse(idAndSalt[0]);
-        GlobalManager.IsLoggedIn = true;
-        GlobalManager.SessionToken = profile[3];
-        return idAndSalt[0];
-    }
+    private string SignUpAndSignIn(string email, string username, string password) => game.SignUpAndSignIn(email, username, password);
 
     [Fact]
     public void The_server_accepts_the_layers_form_requests_and_wants_the_session_for_a_users_data()

@@ -1,5 +1,6 @@
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Online;
 
@@ -21,9 +22,8 @@ public sealed class RemoteConfigManagerTests : IDisposable
     public void Dispose()
     {
         Log.messageLogged -= OnLog;
-        RemoteConfigService.Reset();
-        RemoteConfigManager.ResetFields();
         host.Dispose();
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string message)

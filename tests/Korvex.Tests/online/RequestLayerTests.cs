@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Text;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Net;
 using Korvex.Engine.Tests.Net;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Online;
 
@@ -24,34 +24,15 @@ public sealed class RequestLayerTests : IDisposable
         Log.messageLogged -= OnLog;
         server.Dispose();
         host.Dispose();
-        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Path.GetTempPath());
+        ProcessState.Reset();
     }
 
     private void OnLog(LogLevel level, string line) => logLines.Add(line);
 
-    /// <summary>Runs a request the way every caller does: a holder, a callback, wait for the routine.</summary>
-    private ServerReply Send(string action, string targets, OrderedDictionary<string, string>? data, KeyValuePair<string, byte[]>? file = null)
-    {
-        var reply = ServerReply.Pending;
-        IEnumerator Caller()
-        {
-            yield return file is { } f
-                ? OnlineManager.SendWebRequestWithBinaryData(r => reply = r, action, targets, data, f)
-                : OnlineManager.SendWebRequest(r => reply = r, action, targets, data);
-        }
-        FrameLoop.RunRoutine(host, Caller());
-        return reply;
-    }
+    private ServerReply Send(string action, string targets, OrderedDictionary<string, string>? data, KeyValuePair<string, byte[]>? file = null) =>
+        GameRequests.Send(host, action, targets, data, file);
 
-    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields)
-    {
-        var map = new OrderedDictionary<string, string>();
-        foreach (var (name, value) in fields)
-        {
-            map[name] = value;
-        }
-        return map;
-    }
+    private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields) => GameRequests.Fields(fields);
 
     [Theory]
     [InlineData("  12:abc:def\n", "12", "abc:def")]

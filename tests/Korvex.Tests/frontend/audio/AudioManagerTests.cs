@@ -2,6 +2,7 @@ using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Storage;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Audio;
 
@@ -25,9 +26,8 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.Instance = null;
-        RemoteConfigManager.ResetFields();
         host.Dispose();
+        ProcessState.Reset();
     }
 
     [Fact]

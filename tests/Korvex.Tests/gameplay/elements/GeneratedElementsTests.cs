@@ -3,11 +3,12 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay.Elements;
 
 /// <summary>The elements as the generator attaches them in the play scene, from a real level file.</summary>
-public sealed class GeneratedElementsTests : IDisposable
+public sealed class GeneratedElementsTests : KorvexTestScene
 {
     private const byte Stone = BlockIds.Stone;
     private const byte Spikes = BlockIds.Spikes;
@@ -18,35 +19,13 @@ public sealed class GeneratedElementsTests : IDisposable
     private const byte SpeedPad = BlockIds.SpeedChanger;
     private const byte Lamp = BlockIds.LightController;
 
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
-
     public GeneratedElementsTests()
-    {
-        Log.toConsole = false;
-        OfflineGame.Configure(host);
-        Generator.HighestPoint = 0;
-    }
+        : base(frameTime: 0.02f, quiet: true) => OfflineGame.Configure(Host);
 
-    public void Dispose()
-    {
-        Generator.PlayFilePath = null;
-        Generator.CurrentLevelName = "Level Name";
-        Generator.CurrentLevelAuthor = "Level Author";
-        host.Dispose();
-        Log.toConsole = true;
-    }
+    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => PlayScene.Tile(id, x, y, z, data);
 
-    private static LevelTile T(byte id, int x, int y, int z, Dictionary<string, byte>? data = null) => new(id, (sbyte)x, (byte)y, (short)z, data);
-
-    private Generator Play(params LevelTile[] tiles)
-    {
-        var file = Path.Combine(host.StorageFolder, "course.level");
-        DataStructures.SerializeLevel(new Korvex.Level { theme = 0, length = 300, jumping = true, tiles = tiles }, file);
-        Generator.PlayFilePath = file;
-        host.LoadScene(GameScene.Name);
-        host.RunFrame();
-        return Entity.FindObjectOfType<Generator>()!;
-    }
+    private Generator Play(params LevelTile[] tiles) =>
+        PlayScene.Load(Host, new Korvex.Level { theme = 0, length = 300, jumping = true, tiles = tiles });
 
     private static T Only<T>(Generator g) where T : Component => g.tileEntities.Select(e => e.GetComponent<T>()).OfType<T>().Single();
 
@@ -107,7 +86,7 @@ public sealed class GeneratedElementsTests : IDisposable
         var player = g.player!;
         player.GetComponent<Rigidbody>()!.isKinematic = true;
         player.transform.position = new Vector3(0f, 0f, 38f);
-        host.RunFrames(40);
+        Host.RunFrames(40);
         var slider = Only<Moving>(g);
         var crusher = Only<Crushing>(g);
         var entry = g.tileEntities.Select(e => e.GetComponent<Teleporter>()).OfType<Teleporter>().First();
@@ -120,7 +99,7 @@ public sealed class GeneratedElementsTests : IDisposable
         player.transform.position = new Vector3(0f, 0f, -50f);
         // As the player's reload does: from inside a frame, so the old blocks are gone before the next physics step.
         new Entity("Retry").AddComponent<RetryOnce>().generator = g;
-        host.RunFrames(2);
+        Host.RunFrames(2);
         Assert.False(slider.IsAlive);
         var newSlider = Only<Moving>(g);
         var newCrusher = Only<Crushing>(g);
@@ -148,17 +127,17 @@ public sealed class GeneratedElementsTests : IDisposable
         player.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
         var first = LevelElementsScene.GauntletRockets[0];
         player.transform.position = new Vector3(0f, 0f, first.atZ - 1f);
-        host.RunFrames(5);
+        Host.RunFrames(5);
         Assert.Empty(launcher.liveRockets);
 
         player.transform.position = new Vector3(0f, 0f, first.atZ);
-        host.RunFrames(50);
+        Host.RunFrames(50);
         var rocket = Assert.Single(launcher.liveRockets);
         var towards = Vector3.Normalize(player.transform.position - rocket.transform.position);
         Assert.True(Vector3.Dot(rocket.GetComponent<Rigidbody>()!.velocity, towards) > 5f);
 
         player.transform.position = new Vector3(0f, 0f, -50f);
-        host.RunFrames(2);
+        Host.RunFrames(2);
         Assert.Empty(launcher.liveRockets);
         Assert.False(rocket.IsAlive);
     }
@@ -172,7 +151,7 @@ public sealed class GeneratedElementsTests : IDisposable
         var launcher = Entity.FindObjectOfType<RocketLauncher>()!;
         launcher.target!.GetComponent<Rigidbody>()!.isKinematic = true;
         launcher.target.transform.position = new Vector3(0f, 0f, 2200f);
-        host.RunFrames(5);
+        Host.RunFrames(5);
         Assert.Empty(launcher.liveRockets);
     }
 

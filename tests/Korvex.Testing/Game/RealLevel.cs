@@ -2,38 +2,42 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay.Player;
 
 /// <summary>The play scene "Game" on one of the shipped levels, or on a level written for a case.</summary>
 public sealed class RealLevel : IDisposable
 {
+    private readonly bool ownsHost;
+
     public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false)
+        : this(FreshHost(), ownsHost: true, shippedFile, level, startAt, touch, loggedIn)
     {
-        Host = new HeadlessHost(frameTime: 1f / 60f);
+    }
+
+    internal RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn)
+    {
+        Host = host;
+        this.ownsHost = ownsHost;
         OfflineGame.Configure(Host);
         GlobalManager.PlayerSensitivity = 1f;
         GlobalManager.IsLoggedIn = loggedIn;
         TestCourse.FillSpeedTable();
         Host.Devices.touchSupported = touch;
-        string path;
-        if (level is not null)
-        {
-            path = Path.Combine(Host.StorageFolder, "case.level");
-            DataStructures.SerializeLevel(level, path);
-        }
-        else
-        {
-            path = Path.Combine(AppContext.BaseDirectory, "content", "levels", shippedFile ?? "01-first-steps.level");
-        }
-        Generator.PlayFilePath = path;
         GameScene.StartDistance = startAt;
-        Host.LoadScene(GameScene.Name);
-        Host.RunFrames(2);
+        Generator = level is not null
+            ? PlayScene.Load(Host, level, frames: 2)
+            : PlayScene.LoadFile(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
         Player = Entity.FindObjectOfType<Korvex.Player>(includeInactive: true) ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
-        Generator = Entity.FindObjectOfType<Generator>()!;
+    }
+
+    private static HeadlessHost FreshHost()
+    {
+        ProcessState.Reset();
+        return new HeadlessHost(frameTime: 1f / 60f);
     }
 
     public HeadlessHost Host { get; }
@@ -50,9 +54,10 @@ public sealed class RealLevel : IDisposable
 
     public void Dispose()
     {
-        Generator.PlayFilePath = null;
-        GameScene.StartDistance = null;
-        GlobalManager.IsLoggedIn = false;
-        Host.Dispose();
+        if (ownsHost)
+        {
+            Host.Dispose();
+            ProcessState.Reset();
+        }
     }
 }

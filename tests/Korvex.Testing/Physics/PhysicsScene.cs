@@ -2,40 +2,19 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
+using Korvex.Testing;
 
 namespace Korvex.Engine.Tests.Physics;
 
 /// <summary>A headless world with one fixed step per frame, and builders for the bodies and merged block floors the tests use.</summary>
-public abstract class PhysicsScene : IDisposable
+public abstract class PhysicsScene : KorvexTestScene
 {
     protected PhysicsScene()
+        : base(frameTime: 0.02f, quiet: true)
     {
-        Log.toConsole = false;
-        Host = new HeadlessHost(frameTime: 0.02f);
-        Log.messageLogged += OnLog;
     }
-
-    protected HeadlessHost Host { get; }
-
-    protected List<string> Warnings { get; } = [];
 
     protected PhysicsSystem World => Host.Runtime.GetSystem<PhysicsSystem>();
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (level != LogLevel.Info)
-        {
-            Warnings.Add(message);
-        }
-    }
-
-    public void Dispose()
-    {
-        Log.messageLogged -= OnLog;
-        Host.Dispose();
-        Log.toConsole = true;
-        GC.SuppressFinalize(this);
-    }
 
     protected static Entity Box(string name, Vector3 position, Vector3? size = null, string tag = "Untagged")
     {

@@ -11,7 +11,7 @@ namespace Korvex.Tests.UI;
 /// A headless interface: a canvas and a manager, with containers built the way a scene sets them up
 /// (fields first, then the entity goes live).
 /// </summary>
-internal sealed class LucentFixture : IDisposable
+public sealed class LucentFixture : IDisposable
 {
     public LucentFixture(int width = 1920, int height = 1080, bool animations = true, Action<LucentUIManager>? configure = null)
     {

@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay.Elements;
 
@@ -10,36 +11,14 @@ namespace Korvex.Tests.Gameplay.Elements;
 /// A small test course in the headless host, one physics step per frame: a floor, a runner tagged "Player"
 /// and whatever blocks a test puts down, built the way the generator builds special blocks.
 /// </summary>
-public abstract class ElementCourse : IDisposable
+public abstract class ElementCourse : KorvexTestScene
 {
     protected ElementCourse()
+        : base(frameTime: 0.02f, quiet: true)
     {
-        Log.toConsole = false;
-        Host = new HeadlessHost(frameTime: 0.02f);
         OfflineGame.Configure(Host);
-        Physics.gravity = new Vector3(0f, -9.81f, 0f);
-        Generator.HighestPoint = 0;
         // A runner with the real controller drives itself forward: 20 units per second at "Regular".
         RemoteConfigManager.Velocities = [600f, 800f, 1000f, 1200f, 1400f, 1600f];
-        Log.messageLogged += OnLog;
-    }
-
-    protected HeadlessHost Host { get; }
-
-    protected List<string> Lines { get; } = [];
-
-    private void OnLog(LogLevel level, string message) => Lines.Add(message);
-
-    public virtual void Dispose()
-    {
-        Log.messageLogged -= OnLog;
-        GlobalManager.EnableConsoleOutput = false;
-        GlobalManager.ReducedGraphics = false;
-        RemoteConfigManager.Velocities = new float[6];
-        Physics.gravity = new Vector3(0f, -9.81f, 0f);
-        Host.Dispose();
-        Log.toConsole = true;
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>A static floor whose top is at y = −0.5, under blocks resting at y = 0 as in the play scene.</summary>

@@ -3,7 +3,7 @@ using Korvex.Engine.Hosting;
 namespace Korvex.Tests;
 
 /// <summary>The game's start-up for a headless test: layers, scenes and a clean process state, pointed at a server that is never there.</summary>
-internal static class OfflineGame
+public static class OfflineGame
 {
     /// <summary>A loopback port where nothing listens, so online features fail at once rather than wait.</summary>
     public const string NoServer = "http://127.0.0.1:1";

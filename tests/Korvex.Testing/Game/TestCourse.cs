@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Gameplay.Player;
 
@@ -22,6 +23,7 @@ public sealed class TestCourse : IDisposable
 
     public TestCourse(float frameTime = 1f / 60f, bool touch = false)
     {
+        ProcessState.Reset();
         Host = new HeadlessHost(frameTime: frameTime);
         OfflineGame.Configure(Host);
         GlobalManager.PlayerSensitivity = 1f;
@@ -146,6 +148,6 @@ public sealed class TestCourse : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FillSpeedTable();
+        ProcessState.Reset();
     }
 }

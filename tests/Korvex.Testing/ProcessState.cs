@@ -1,0 +1,56 @@
+using Brenmoor.LucentUI;
+using Korvex.Engine.Core;
+using Korvex.Engine.Net;
+using Korvex.Engine.Rendering;
+using Korvex.Engine.Storage;
+
+namespace Korvex.Testing;
+
+/// <summary>
+/// Every process-wide field of the engine and the game, back to what a fresh process has. The scene bases
+/// call it before and after each test, so no test sees what another one left behind, whatever their order.
+/// The synthesised soundtracks are a cache, not state: they stay, because making them again costs seconds.
+/// </summary>
+public static class ProcessState
+{
+    public static void Reset()
+    {
+        // Engine. Gravity and tweens belong to a world, and every host makes a new one.
+        Application.ResetPlatform();
+        Network.reachabilityOverride = null;
+        Network.serverOnThisMachine = false;
+        Network.offlineReason = null;
+        RenderSettings.Reset();
+        Shader.ResetGlobalKeywords();
+        AtomicFile.beforeRename = null;
+        Log.toConsole = true;
+
+        // Global state and the hand-over between scenes.
+        GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Path.GetTempPath());
+        Generator.CurrentLevelID = -1;
+        Generator.CurrentLevelName = "Level Name";
+        Generator.CurrentLevelAuthor = "Level Author";
+        Generator.IsEditorPreview = false;
+        Generator.Engine = LevelSerializationEngine.Indev;
+        Generator.OnExit = null;
+        Generator.HighestPoint = 0;
+        Generator.PlayFilePath = null;
+        Korvex.Player.PreviousGemCount = 0;
+        GameScene.StartDistance = null;
+        GameScenes.ShowFpsCounter = false;
+        PhoneGamesService.ClearReports();
+
+        // Online.
+        ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;
+        ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
+        RemoteConfigService.Reset();
+        RemoteConfigManager.ResetFields();
+
+        // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
+        LucentUIManager.Instance = null;
+        AudioManager.Instance = null;
+        BlurManager.Instance = null;
+        PersistentEntity.Instance = null;
+        EnvironmentManager.Instance = null;
+    }
+}
