@@ -52,5 +52,11 @@ public static class ProcessState
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
         EnvironmentManager.Instance = null;
+        NavigationController.Instance = null;
+        TooltipObject.Instance = null;
+        Brenmoor.LucentUI.Custom.LucentUIEvents.Instance = null;
+        LucentUIBase.Init();
+        Application.vSync = true;
+        Application.targetFrameRate = -1;
     }
 }

@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>Registers every scene; the splash comes first so it is what the program starts with.</summary>
     public static void RegisterAll()
     {
+        Brenmoor.LucentUI.LucentUIBase.Init();
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);

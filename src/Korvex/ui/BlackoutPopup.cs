@@ -71,18 +71,39 @@ public class BlackoutPopup : Popup
         }
     }
 
+    private Entity? focusBeforeShow;
+
     protected override void Awake()
     {
         base.Awake();
         // The first button takes the keyboard focus, so Enter answers the dialog without reaching for the mouse.
         onShow.AddListener(() =>
         {
+            var current = EventSystem.current.currentSelectedGameObject;
+            if (!OwnsButton(current))
+            {
+                focusBeforeShow = current;
+            }
             if (buttonOne is not null)
             {
                 EventSystem.current.SetSelectedGameObject(buttonOne.entity);
             }
         });
     }
+
+    // The focus goes back to where it was before the dialog, so keyboard work carries on there.
+    public override void Hide(float delay)
+    {
+        var wasShown = currentState == State.Shown;
+        base.Hide(delay);
+        if (wasShown && OwnsButton(EventSystem.current.currentSelectedGameObject))
+        {
+            EventSystem.current.SetSelectedGameObject(focusBeforeShow is { IsAlive: true, activeInHierarchy: true } ? focusBeforeShow : null);
+        }
+        focusBeforeShow = null;
+    }
+
+    private bool OwnsButton(Entity? e) => e is not null && (e == buttonOne?.entity || e == buttonTwo?.entity);
 
     // Escape answers "No" when there is a No, else dismisses with the only button.
     protected override void Update()

@@ -188,6 +188,7 @@ public class Dropdown : InteractableElement
     private void Open()
     {
         dropdownObject!.SetActive(true);
+        PlaceList();
         if (blocker is { IsAlive: true } && blocker.GetComponent<RectTransform>() is { } b)
         {
             blocker.SetActive(true);
@@ -199,6 +200,34 @@ public class Dropdown : InteractableElement
             UIPlacement.MoveKeepingScreenPosition(list, transform.root);
             list.transform.SetAsLastSibling();
         }
+    }
+
+    // Below the closed list where there is room on screen, else above it, so a list near the bottom stays whole.
+    private void PlaceList()
+    {
+        if (dropdownObject?.GetComponent<RectTransform>() is not { } list)
+        {
+            return;
+        }
+        var below = list.pivot.Y >= 0.5f;
+        if (!below)
+        {
+            Flip(list);
+        }
+        var own = GetComponent<RectTransform>()!.screenRect;
+        if (list.screenRect.yMax > Screen.height && own.y >= list.screenRect.height)
+        {
+            Flip(list);
+        }
+    }
+
+    private static void Flip(RectTransform list)
+    {
+        var downward = list.pivot.Y >= 0.5f;
+        list.anchorMin = list.anchorMin with { Y = downward ? 1f : 0f };
+        list.anchorMax = list.anchorMax with { Y = downward ? 1f : 0f };
+        list.pivot = list.pivot with { Y = downward ? 0f : 1f };
+        list.anchoredPosition = list.anchoredPosition with { Y = -list.anchoredPosition.Y };
     }
 
     private void SetUpBlocker()
@@ -213,6 +242,15 @@ public class Dropdown : InteractableElement
         var listHeight = dropdownObject?.GetComponent<RectTransform>()?.size.Y ?? rt.sizeDelta.Y;
         rt.sizeDelta = new System.Numerics.Vector2(rt.sizeDelta.X, listHeight);
         blocker.SetActive(false);
+    }
+
+    // A list drawn from the root would outlive a panel that slides away or a scene that ends.
+    protected override void OnDisable()
+    {
+        if (isOpen)
+        {
+            CloseDropdown();
+        }
     }
 
     /// <summary>Whether the blocker is up (it follows the opened list).</summary>
@@ -239,12 +277,13 @@ public class Dropdown : InteractableElement
             return;
         }
         var dev = InputDevices.Current;
-        // A press anywhere but on the list closes it, as people expect of a drop-down.
-        if (dev.WasPressedThisFrame(MouseButton.Left) && !PointerOverList(dev.mousePosition))
+        // A press or a touch anywhere but on the list closes it, as people expect of a drop-down.
+        var pressedOutside = dev.WasPressedThisFrame(MouseButton.Left) && !PointerOverList(dev.mousePosition);
+        foreach (var touch in dev.touchesThisFrame)
         {
-            CloseDropdown();
+            pressedOutside |= touch.phase == TouchPhase.Began && !PointerOverList(touch.position);
         }
-        else if (dev.WasPressedThisFrame(Key.Escape))
+        if (pressedOutside || dev.WasPressedThisFrame(Key.Escape))
         {
             CloseDropdown();
         }

@@ -20,7 +20,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     public bool mouseIsOver;
 
     /// <summary>The colour of the ring around the widget that has the keyboard focus.</summary>
-    public static readonly Color FocusRingColour = Color.Html("#5B7CFA");
+    public static readonly Color FocusRingColour = WidgetFactory.Accent;
 
     private const float FocusRingGap = 5f;
     private const float FocusRingWidth = 3f;
@@ -29,6 +29,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     private int focusedAtFrame = -1;
     private bool lookHeld;
     private bool focusShownHeld;
+    private bool partsSettled;
 
     /// <summary>
     /// False greys the widget out and makes it ignore the pointer and the keys (a form's submit button before the
@@ -40,7 +41,8 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         set
         {
             acceptsInput = value;
-            if (!value)
+            // Before the parts' resting places are known there is no look to return to (and nothing has moved).
+            if (!value && partsSettled)
             {
                 mouseIsOver = false;
                 AnimateNormal();
@@ -99,7 +101,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     {
         mouseIsOver = true;
         AnimateHover();
-        AudioManager.Instance?.PlayUIHover();
+        PlayHoverSound();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
@@ -115,7 +117,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         AnimateDown();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) => OnClick();
@@ -148,10 +150,26 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     protected override void Update()
     {
         // The key that moved the focus here (Tab, or Enter on the button that opened this) is not pressed again.
-        if (acceptsInput && isFocused && focusedAtFrame != Time.frameCount)
+        if (acceptsInput && isFocused && focusedAtFrame != Time.frameCount && IsOnScreen())
         {
             HandleKeyboard(InputDevices.Current);
         }
+    }
+
+    /// <summary>
+    /// False while the widget sits in a hidden container (a closed popup keeps its entities alive), so a focus
+    /// left on a dialog's button cannot answer the dialog again after it has gone.
+    /// </summary>
+    private bool IsOnScreen()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (t.localScale.X == 0f || t.entity.GetComponent<Canvas>() is { enabled: false } || t.entity.GetComponent<VisibilityContainer>() is { currentState: State.Hidden })
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Keys the focused widget answers: Enter and Space press it, as a click would.</summary>
@@ -168,7 +186,7 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     {
         NavigationController.Instance?.ShowKeyboardFocus();
         AnimateDown();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
         OnClick();
     }
 
@@ -260,13 +278,40 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
         Tween.MoveAnchoredAxis(part, axis, to, Length, properties.showEase, unscaledTime: unscaledTime, onComplete: pressed ? EndPress : null);
     }
 
+    // A manager left from a world that has ended is not called.
+    private protected static void PlayHoverSound()
+    {
+        if (AudioManager.Instance is { IsAlive: true } audio)
+        {
+            audio.PlayUIHover();
+        }
+    }
+
+    private protected static void PlayPressSound()
+    {
+        if (AudioManager.Instance is { IsAlive: true } audio)
+        {
+            audio.PlayUIPress();
+        }
+    }
+
+    /// <summary>Moves an icon glyph to its resting height plus an offset (hover lifts it, a press sinks it).</summary>
+    private protected void LiftIcon(Text? icon, float restY, float offset, bool pressed, bool unscaledTime)
+    {
+        if (icon is not null)
+        {
+            MovePart(icon.rectTransform, 1, restY + offset, pressed, unscaledTime);
+        }
+    }
+
     /// <summary>Waits for the end of the first frame (after layout) and then hands over where the parts rest.</summary>
     private protected void RecordRestingPositions(Action record) => StartRoutine(AfterFirstFrame(record));
 
-    private static IEnumerator AfterFirstFrame(Action record)
+    private IEnumerator AfterFirstFrame(Action record)
     {
         yield return WaitForEndOfFrame.Instance;
         record();
+        partsSettled = true;
     }
 
     private protected static RectTransform RectOf(Entity e) => e.GetComponent<RectTransform>() ?? e.AddComponent<RectTransform>();

@@ -79,7 +79,7 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
     public override void OnPointerEnter(PointerEventData eventData)
     {
         mouseIsOver = true;
-        AudioManager.Instance?.PlayUIHover();
+        PlayHoverSound();
     }
 
     public override void OnPointerExit(PointerEventData eventData) => mouseIsOver = false;
@@ -89,7 +89,7 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
         FillFromPointer(eventData.position);
         UpdatePopup();
         ShowPopup();
-        AudioManager.Instance?.PlayUIPress();
+        PlayPressSound();
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -216,6 +216,14 @@ public class Slider : InteractableElement, IBeginDragHandler, IDragHandler, IEnd
         valuePopup.entity.SetActive(false);
         UIPlacement.MoveKeepingScreenPosition(valuePopup, transform);
         valuePopup.anchoredPosition = valuePopup.anchoredPosition with { Y = valuePopupY };
+    }
+
+    protected override void OnDisable()
+    {
+        if (popupShown && valuePopup!.transform.parent != transform)
+        {
+            HidePopup();
+        }
     }
 
     // A pinned press shows the value bubble in place, under the slider, so it follows its board.

@@ -70,17 +70,9 @@ public class ToggleButton : InteractableElement
         }
     }
 
-    public override void AnimateNormal() => MoveIcon(iconY, pressed: false);
+    public override void AnimateNormal() => LiftIcon(icon, iconY, 0f, pressed: false, unscaledTime: false);
 
-    public override void AnimateHover() => MoveIcon(iconY + iconHoverAmount, pressed: false);
+    public override void AnimateHover() => LiftIcon(icon, iconY, iconHoverAmount, pressed: false, unscaledTime: false);
 
-    public override void AnimateDown() => MoveIcon(iconY - iconDownAmount, pressed: true);
-
-    private void MoveIcon(float y, bool pressed)
-    {
-        if (icon is not null)
-        {
-            MovePart(icon.rectTransform, 1, y, pressed, unscaledTime: false);
-        }
-    }
+    public override void AnimateDown() => LiftIcon(icon, iconY, -iconDownAmount, pressed: true, unscaledTime: false);
 }

@@ -5,7 +5,7 @@ using Korvex.Engine.UI;
 namespace Brenmoor.LucentUI;
 
 /// <summary>Shows the shared hint panel beside this element while the pointer is over it.</summary>
-public class Tooltip : Component, IPointerEnterHandler, IPointerExitHandler
+public class Tooltip : Component, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public Direction tooltipPosition = Direction.Top;
     public float margin = 12f;
@@ -38,13 +38,26 @@ public class Tooltip : Component, IPointerEnterHandler, IPointerExitHandler
         };
     }
 
-    public void OnPointerEnter(PointerEventData eventData)
+    public void OnPointerEnter(PointerEventData eventData) => Show();
+
+    public void OnPointerExit(PointerEventData eventData) => TooltipObject.Instance?.HideTooltip();
+
+    // Someone moving through the interface with the keys gets the same hint as someone pointing.
+    public void OnSelect()
+    {
+        if (NavigationController.Instance is { keyboardFocusVisible: true })
+        {
+            Show();
+        }
+    }
+
+    public void OnDeselect() => TooltipObject.Instance?.HideTooltip();
+
+    private void Show()
     {
         var centre = rectTransform.worldRect.center;
         TooltipObject.Instance?.ShowTooltip(title, text, new Vector3(centre, 0f), Offset());
     }
-
-    public void OnPointerExit(PointerEventData eventData) => TooltipObject.Instance?.HideTooltip();
 
     protected override void OnDisable() => TooltipObject.Instance?.HideTooltip();
 }

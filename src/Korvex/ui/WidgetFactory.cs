@@ -190,19 +190,7 @@ public static class WidgetFactory
 
         var list = UIElements.CreateRect("List", rt.transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, -8f), new Vector2(width, 200f));
         Surface(list, 18f, 0.94f);
-        var viewport = UIElements.CreateStretched("Viewport", list.transform, 6f, 6f, 6f, 6f);
-        viewport.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(viewport, Color.clear);
-        var content = UIElements.CreateRect("Items", viewport.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
-        content.anchorMax = new Vector2(1f, 1f);
-        var column = content.entity.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 2f;
-        column.childForceExpandWidth = true;
-        column.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        var scroll = viewport.entity.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = viewport;
+        var content = ScrollList(UIElements.CreateStretched("Viewport", list.transform, 6f, 6f, 6f, 6f), "Items", 2f);
 
         var item = At("ItemTemplate", content.transform, 0f, 0f, width - 12f, 46f);
         UIElements.AddImage(item, Color.clear, 12f);
@@ -236,6 +224,25 @@ public static class WidgetFactory
         return Live(d, setup);
     }
 
+    /// <summary>A text field with an icon and a faint placeholder, in the quiet tint of secondary controls.</summary>
+    public static InputField TextField(Transform parent, string name, Vector2 position, float width, string icon, string placeholder, ContentType type, Action<InputField>? setup = null)
+    {
+        var box = Widget(parent, name, position, new Vector2(width, 76f));
+        UIElements.AddImage(box, new Color(0.5f, 0.55f, 0.7f, 0.14f), 18f);
+        ThemedIcon(Centred("Icon", box.transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(36f, 36f)), icon, 28f);
+        var area = UIElements.CreateStretched("TextArea", box.transform, 64f, 8f, 18f, 8f);
+        area.entity.AddComponent<RectMask2D>();
+        var text = Label(UIElements.CreateStretched("Text", area.transform), "", 24f, 500);
+        var hint = Label(UIElements.CreateStretched("Placeholder", area.transform), placeholder, 24f, 400, TextAnchor.MiddleLeft, 0.4f);
+        var field = box.entity.AddComponent<InputField>();
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.contentType = type;
+        field.caretColor = Accent;
+        box.entity.AddComponent<FieldFocusOutline>();
+        return Live(field, setup);
+    }
+
     /// <summary>A news card: picture on the left, title and date above the body.</summary>
     public static Card Card(Transform parent, string name, Vector2 position, Vector2 size, Action<Card>? setup = null)
     {
@@ -254,6 +261,24 @@ public static class WidgetFactory
         c.dateText = Label(At("Date", rt.transform, size.X - 146f, 12f, 132f, 32f), "", 17f, 500, TextAnchor.MiddleRight, 0.55f);
         c.contentText = Label(At("Body", rt.transform, x, 48f, size.X - x - 16f, size.Y - 58f), "", 19f, 400, TextAnchor.UpperLeft, 0.8f);
         return Live(c, setup);
+    }
+
+    /// <summary>Makes <paramref name="viewport"/> a clipped, scrolling column; returns the column to fill.</summary>
+    public static RectTransform ScrollList(RectTransform viewport, string name, float spacing)
+    {
+        viewport.entity.AddComponent<RectMask2D>();
+        UIElements.AddImage(viewport, Color.clear);
+        var content = UIElements.CreateRect(name, viewport.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
+        content.anchorMax = new Vector2(1f, 1f);
+        var column = content.entity.AddComponent<VerticalLayoutGroup>();
+        column.spacing = spacing;
+        column.childForceExpandWidth = true;
+        column.childControlHeight = false;
+        content.entity.AddComponent<ContentSizeFitter>();
+        var scroll = viewport.entity.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        return content;
     }
 
     // ----- shared panels -----

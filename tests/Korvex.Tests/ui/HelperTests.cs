@@ -40,6 +40,32 @@ public class HelperTests
     }
 
     [Fact]
+    public void AnAnsweredDialogCannotBeAnsweredAgainAndTheFocusGoesBack()
+    {
+        using var b = new WidgetBench();
+        var popup = WidgetFactory.BlackoutPopup(b.Root);
+        var before = WidgetFactory.IconButton(b.Root, "Delete", new Vector2(100f, 100f), new Vector2(64f, 64f), MaterialIcon.Close);
+        b.Frames(2);
+        var deletions = 0;
+        popup.SetContent("Delete level?", "", BlackoutPopupSeverity.Warning, BlackoutPopupStyle.YesNo, () =>
+        {
+            deletions++;
+            popup.Hide();
+        }, popup.Hide);
+        EventSystem.current.SetSelectedGameObject(before.entity);
+        popup.Show();
+        b.Frames(20);
+        b.Tap(Key.Enter);
+        Assert.Equal(1, deletions);
+        Assert.Equal(before.entity, EventSystem.current.currentSelectedGameObject);
+        // A focus left on the hidden dialog's button by other means does not answer it either.
+        EventSystem.current.SetSelectedGameObject(popup.buttonOne!.entity);
+        b.Frames(20);
+        b.Tap(Key.Enter);
+        Assert.Equal(1, deletions);
+    }
+
+    [Fact]
     public void EscapeAnswersNoWhenThereIsOne()
     {
         using var b = new WidgetBench();
@@ -161,6 +187,23 @@ public class HelperTests
         }
         b.Host.MovePointer(new Vector2(960f, 700f));
         b.Frames();
+        Assert.False(panel.entity.activeSelf);
+    }
+
+    [Fact]
+    public void TabbingOntoAnElementShowsItsTooltipAndTabbingOnHidesIt()
+    {
+        using var b = new WidgetBench();
+        var panel = WidgetFactory.TooltipPanel(b.RootRect);
+        var (nav, stops, _) = Form(b);
+        var tip = stops[1].entity.AddComponent<Tooltip>();
+        tip.title = "Password";
+        b.Frames();
+        nav.SelectElement(stops[0]);
+        b.Tap(Key.Tab);
+        Assert.True(panel.entity.activeSelf);
+        Assert.Equal("Password", panel.titleText!.text);
+        b.Tap(Key.Tab);
         Assert.False(panel.entity.activeSelf);
     }
 

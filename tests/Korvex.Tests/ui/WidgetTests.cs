@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brenmoor.LucentUI;
+using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
@@ -183,6 +184,45 @@ public class WidgetTests
         b.Host.Click(new Vector2(1700f, 900f));
         Assert.False(d.isOpen);
         Assert.Equal(0, d.SelectedIndex);
+
+        b.Click(d);
+        Assert.True(d.isOpen);
+        b.Host.TouchDown(1, new Vector2(1700f, 900f));
+        b.Frames();
+        b.Host.TouchUp(1);
+        b.Frames();
+        Assert.False(d.isOpen);
+    }
+
+    [Theory]
+    [InlineData(200f, true)]
+    [InlineData(960f, false)]
+    public void AListOpensBelowWhereThereIsRoomAndAboveNearTheBottom(float y, bool opensBelow)
+    {
+        using var b = new WidgetBench();
+        var d = WidgetFactory.Dropdown(b.Root, "Resolution", new Vector2(300f, y), 360f, [.. Enumerable.Range(0, 6).Select(i => "Option " + i)], "", 0);
+        b.Frames(2);
+        b.Click(d);
+        b.Frames();
+        var list = d.dropdownObject!.GetComponent<RectTransform>()!.screenRect;
+        var own = d.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(opensBelow, list.y >= own.yMax);
+        Assert.True(list.y >= 0f && list.yMax <= 1080f);
+    }
+
+    [Fact]
+    public void AnOpenListGoesBackUnderItsDropdownWhenThePanelIsSwitchedOff()
+    {
+        using var b = new WidgetBench();
+        var panel = new Entity("Panel", b.Root);
+        panel.AddComponent<RectTransform>().sizeDelta = new Vector2(1920f, 1080f);
+        var d = WidgetFactory.Dropdown(panel.transform, "Resolution", new Vector2(300f, 200f), 360f, ["a", "b"], "", 0);
+        b.Frames(2);
+        b.Click(d);
+        Assert.Equal(b.Root, d.dropdownObject!.transform.parent);
+        panel.SetActive(false);
+        Assert.Equal(d.transform, d.dropdownObject.transform.parent);
+        Assert.False(d.isOpen);
     }
 
     [Theory]
@@ -269,6 +309,22 @@ public class WidgetTests
         Assert.Equal([HapticPattern.Selection], b.Haptics);
     }
 
+    [Fact]
+    public void HoverAndPressPlayTheInterfaceSounds()
+    {
+        using var b = new WidgetBench();
+        var audio = AudioManagerSetup.Create();
+        var button = WidgetFactory.IconButton(b.Root, "Play", new Vector2(100f, 100f), new Vector2(64f, 64f), MaterialIcon.PlayArrow);
+        b.Frames(2);
+        var played = new List<AudioClip?>();
+        b.Hover(button);
+        played.AddRange(audio.uiSource!.pendingOneShots.Concat(audio.uiSource.activeOneShots).Select(s => s.clip));
+        Assert.Contains(played, c => audio.uiHoverClips.Contains(c));
+        b.Press(WidgetBench.Centre(button));
+        Assert.Contains(audio.uiSource.pendingOneShots.Concat(audio.uiSource.activeOneShots), s => audio.uiPressClips.Contains(s.clip));
+        b.Release();
+    }
+
     private static Button NewPlainButton(WidgetBench b, Action onClick)
     {
         var rt = WidgetFactory.At("Plain", b.Root, 400f, 400f, 200f, 60f);
@@ -298,6 +354,12 @@ public class WidgetTests
         button.interactable = true;
         b.Click(button);
         Assert.Equal(1, clicks);
+
+        // Disabled before it ever showed, a button keeps its icon beside its label.
+        var early = WidgetFactory.TextButton(b.Root, "Early", new Vector2(300f, 500f), new Vector2(260f, 60f), "Publish", MaterialIcon.Cloud,
+            setup: t => t.interactable = false);
+        b.Frames(20);
+        Assert.True(early.icon!.GetComponent<RectTransform>()!.anchoredPosition.X < -30f);
     }
 
     [Fact]
@@ -335,6 +397,23 @@ public class WidgetTests
         Assert.False(Ringed(one));
         b.Host.Click(new Vector2(1500f, 900f));
         Assert.False(Ringed(two));
+    }
+
+    [Fact]
+    public void ATextFieldIsOutlinedWhileItHasTheKeyboard()
+    {
+        using var b = new WidgetBench();
+        var field = WidgetFactory.TextField(b.Root, "Email", new Vector2(100f, 100f), 500f, MaterialIcon.Mail, "you@example.com", ContentType.EmailAddress);
+        b.Frames(2);
+        bool Outlined() => UIFrame.Build(b.Host.Runtime).commands.Any(c => c.source == field.entity && c.outline > 0f);
+        Assert.False(Outlined());
+        b.Click(field);
+        b.Host.Type("mara@korvex.games");
+        b.Frames();
+        Assert.True(Outlined());
+        Assert.Equal("mara@korvex.games", field.text);
+        b.Host.Click(new Vector2(1500f, 900f));
+        Assert.False(Outlined());
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
+        // Started on its own the gallery has no audio manager from the splash, and its widgets want their sounds.
+        AudioManagerSetup.Create();
         var backdrop = BuildBackdrop();
 
         var canvas = UIElements.CreateCanvas("GalleryCanvas", sortingOrder: 0);
@@ -163,17 +165,7 @@ public static class GalleryScene
 
     private static Panel BuildTopBar(Transform root, out Text themeIcon, out Text blurIcon, out Text animIcon, out Text status, out List<IconButton> buttons)
     {
-        var e = new Entity("TopBar");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(1180f, 128f);
-        panel.panelSide = Direction.Top;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.05f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 20f, 0f, 24f);
-        Surface(surface, 42f);
+        var (panel, surface) = EdgePanel(root, "TopBar", Direction.Top, new Vector2(1180f, 128f), 0.05f, new Vector4(0f, 20f, 0f, 24f), 42f);
         var logo = At("Logo", surface.transform, 22f, -14f, 56f, 56f);
         UIElements.AddImage(logo, Accent, 18f);
         Icon(UIElements.CreateStretched("Glyph", logo.transform), MaterialIcon.Bolt, 34f, Color.white);
@@ -207,25 +199,42 @@ public static class GalleryScene
         dock[3].onClick.AddListener(d.ReportServerError);
     }
 
+    /// <summary>
+    /// A panel at one edge that slides from it: full height (less 300) at the left and right, centred at the top
+    /// and bottom. Its surface is inset by (left, bottom, right, top).
+    /// </summary>
+    private static (Panel, RectTransform) EdgePanel(Transform root, string name, Direction side, Vector2 size, float startDelay, Vector4 inset, float radius = 28f)
+    {
+        var e = new Entity(name);
+        var rt = e.AddComponent<RectTransform>();
+        var panel = Container<Panel>(e, root);
+        var (anchorMin, anchorMax, pivot) = side switch
+        {
+            Direction.Left => (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f)),
+            Direction.Right => (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f)),
+            Direction.Top => (new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f)),
+            _ => (new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f)),
+        };
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = side is Direction.Left or Direction.Right ? new Vector2(0f, -10f) : Vector2.Zero;
+        panel.panelSide = side;
+        panel.defaultState = State.Shown;
+        panel.startDelay = startDelay;
+        var surface = UIElements.CreateStretched("Surface", rt.transform, inset.X, inset.Y, inset.Z, inset.W);
+        Surface(surface, radius);
+        return (panel, surface);
+    }
+
     // ----- left: settings list with staggered rows and a scroll view -----
 
     private static (Panel, GallerySettings) BuildLeftPanel(Transform root)
     {
-        var e = new Entity("SettingsPanel");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = new Vector2(0f, 0f);
-        rt.anchorMax = new Vector2(0f, 1f);
-        rt.pivot = new Vector2(0f, 0.5f);
-        rt.sizeDelta = new Vector2(560f, -300f);
-        rt.anchoredPosition = new Vector2(0f, -10f);
-        panel.panelSide = Direction.Left;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.15f;
+        var (panel, surface) = EdgePanel(root, "SettingsPanel", Direction.Left, new Vector2(560f, -300f), 0.15f, new Vector4(40f, 0f, 0f, 0f));
         panel.childAnimationDelay = 0.2f;
         panel.childAnimationGap = 0.06f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 40f, 0f, 0f, 0f);
-        Surface(surface);
         var headIcon = At("HeaderIcon", surface.transform, 30f, -30f, 44f, 44f);
         ThemedIcon(headIcon, MaterialIcon.Settings, 34f);
         Label(At("Header", surface.transform, 86f, -28f, 380f, 48f), "Settings", 34f, 700);
@@ -260,22 +269,7 @@ public static class GalleryScene
         settings.stops = [settings.darkTheme, settings.transparency, settings.animations, volume, resolution, swivel];
 
         Label(At("NewsHeader", surface.transform, 30f, -486f, 400f, 34f), "What's new", 24f, 700);
-        var view = UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 528f);
-        view.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(view, new Color(0f, 0f, 0f, 0f));
-        var scroll = view.entity.AddComponent<ScrollRect>();
-        var content = At("Content", view.transform, 0f, 0f, 484f, 10f);
-        content.anchorMin = new Vector2(0f, 1f);
-        content.anchorMax = new Vector2(1f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sizeDelta = new Vector2(0f, 10f);
-        var cv = content.entity.AddComponent<VerticalLayoutGroup>();
-        cv.spacing = 10f;
-        cv.childForceExpandWidth = true;
-        cv.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        scroll.content = content;
-        scroll.viewport = view;
+        var content = WidgetFactory.ScrollList(UIElements.CreateStretched("NewsView", surface.transform, 18f, 20f, 18f, 528f), "Content", 10f);
         (string title, string body, string date, Color from, Color to)[] news =
         [
             ("Season 3 is live", "<color=#5B7CFA>Twelve new lanes</color> with gravity switches and crushers.", "24 Dec", Color.Html("#7C5CFF"), Color.Html("#38BDF8")),
@@ -294,19 +288,7 @@ public static class GalleryScene
 
     private static (Panel, PageView) BuildRightPanel(Transform root)
     {
-        var e = new Entity("AccountPanel");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = new Vector2(1f, 0f);
-        rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 0.5f);
-        rt.sizeDelta = new Vector2(600f, -300f);
-        rt.anchoredPosition = new Vector2(0f, -10f);
-        panel.panelSide = Direction.Right;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.25f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 0f, 40f, 0f);
-        Surface(surface);
+        var (panel, surface) = EdgePanel(root, "AccountPanel", Direction.Right, new Vector2(600f, -300f), 0.25f, new Vector4(0f, 0f, 40f, 0f));
         var clip = UIElements.CreateStretched("PageArea", surface.transform, 0f, 0f, 0f, 0f);
         clip.entity.AddComponent<RectMask2D>();
 
@@ -393,26 +375,11 @@ public static class GalleryScene
     }
 
     private static InputField Field(Transform parent, string name, float y, string icon, string placeholder, ContentType type, string value)
-    {
-        var box = At(name, parent, 0f, y, 500f, 76f, 0.5f, 1f, 0.5f, 1f);
-        var bg = UIElements.AddImage(box, new Color(0.5f, 0.55f, 0.7f, 0.14f), 18f);
-        bg.outlineWidth = 0f;
-        box.entity.AddComponent<TransitionableElement>();
-        ThemedIcon(At("Icon", box.transform, 16f, 0f, 36f, 36f, 0f, 0.5f, 0f, 0.5f), icon, 28f);
-        var area = UIElements.CreateStretched("TextArea", box.transform, 64f, 8f, 18f, 8f);
-        area.entity.AddComponent<RectMask2D>();
-        var text = UIElements.CreateStretched("Text", area.transform);
-        var tx = Label(text, "", 24f, 500);
-        var ph = UIElements.CreateStretched("Placeholder", area.transform);
-        Label(ph, placeholder, 24f, 400, TextAnchor.MiddleLeft, 0.4f);
-        var field = box.entity.AddComponent<InputField>();
-        field.textComponent = tx;
-        field.placeholder = ph.entity.GetComponent<Text>();
-        field.contentType = type;
-        field.caretColor = Accent;
-        field.SetTextWithoutNotify(value);
-        return field;
-    }
+        => Place(WidgetFactory.TextField(parent, name, Vector2.Zero, 500f, icon, placeholder, type, f =>
+        {
+            f.entity.AddComponent<TransitionableElement>();
+            f.SetTextWithoutNotify(value);
+        }), 0f, y, 0.5f, 1f, 0.5f, 1f);
 
     private static Page AboutPage(RectTransform parent)
     {
@@ -422,6 +389,9 @@ public static class GalleryScene
         Label(At("Body", t, 0f, -160f, 500f, 300f, 0.5f, 1f, 0.5f, 1f),
             "Korvex is a runner of <b>gravity</b>, <i>tempo</i> and nerve.<br><br>Build a lane, prove it can be finished, and share it with everyone.<br><br><size=18><color=#5B7CFA>Inter and Material Icons, drawn from the fonts on your system.</color></size>",
             22f, 400, TextAnchor.UpperLeft, 0.85f);
+        var version = At("Version", t, 0f, -470f, 500f, 30f, 0.5f, 1f, 0.5f, 1f);
+        Label(version, "", 18f, 500, TextAnchor.MiddleLeft, 0.5f);
+        version.entity.AddComponent<VersionInfoText>().template = "Korvex %ver%";
         return page;
     }
 
@@ -429,19 +399,9 @@ public static class GalleryScene
 
     private static (Panel, List<IconButton>) BuildDock(Transform root)
     {
-        var e = new Entity("Dock");
-        var rt = e.AddComponent<RectTransform>();
-        var panel = Container<Panel>(e, root);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(560f, 140f);
-        panel.panelSide = Direction.Bottom;
-        panel.defaultState = State.Shown;
-        panel.startDelay = 0.35f;
+        var (panel, surface) = EdgePanel(root, "Dock", Direction.Bottom, new Vector2(560f, 140f), 0.35f, new Vector4(0f, 28f, 0f, 8f), 36f);
         panel.childAnimationDelay = 0.25f;
         panel.childAnimationGap = 0.05f;
-        var surface = UIElements.CreateStretched("Surface", rt.transform, 0f, 28f, 0f, 8f);
-        Surface(surface, 36f);
         var row = UIElements.CreateStretched("Buttons", surface.transform, 16f, 0f, 16f, 0f);
         var h = row.entity.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 12f;

@@ -7,7 +7,7 @@ using Korvex.Engine.UI;
 namespace Korvex.Tests.UI;
 
 /// <summary>A headless interface with the pointer and keys a player uses on widgets.</summary>
-internal sealed class WidgetBench : IDisposable
+public sealed class WidgetBench : IDisposable
 {
     private readonly LucentFixture ui;
 
