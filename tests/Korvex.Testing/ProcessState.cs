@@ -39,6 +39,8 @@ public static class ProcessState
         GameScene.StartDistance = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
+        MenuLinks.Configure();
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;

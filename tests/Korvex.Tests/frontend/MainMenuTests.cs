@@ -6,6 +6,7 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
+using Korvex.Testing;
 
 namespace Korvex.Tests.Frontend;
 
@@ -24,23 +25,17 @@ public sealed class MainMenuTests : IDisposable
     // A program start: clean process state over the test's storage folder, which outlives the run.
     private HeadlessHost NewRun(int width = 1920, int height = 1080)
     {
+        ProcessState.Reset();
         var h = new HeadlessHost(folder, frameTime: 0.02f, screenWidth: width, screenHeight: height);
         OfflineGame.Configure(h);
-        LucentUIEvents.ResetRunState();
-        LucentUIBase.Init();
-        Application.ResetPlatform();
         return h;
     }
 
     public void Dispose()
     {
-        Generator.PlayFilePath = null;
-        Generator.OnExit = null;
-        GlobalManager.KorvexBuildType = BuildType.Stable;
-        Application.ResetPlatform();
         Application.urlOpener = browser;
-        MenuLinks.Configure();
         host.Dispose();
+        ProcessState.Reset();
         Directory.Delete(folder, recursive: true);
     }
 
