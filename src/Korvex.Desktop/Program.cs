@@ -132,6 +132,11 @@ internal static class Program
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
             });
+            if (settings.Flag("phone-interface"))
+            {
+                // The run's interface is fixed by the first choice; making it here is making it for the whole run.
+                Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
+            }
             if (playFile is not null)
             {
                 LevelLauncher.Prepare(playFile, settings.Number("play-at"));

@@ -6,17 +6,17 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// Keeps the menu quick by keyboard and tidy on screen: an opened panel takes the focus and the news steps aside
-/// for it; Escape closes the message dialog, else the open panel (a drop-down list closes first), and the focus
+/// Keeps the menu quick by keyboard and tidy on screen: an opened panel takes the focus, and the news (on a phone
+/// also the header and the dock) steps aside for it; Escape closes the message dialog, else the open panel (a drop-down list closes first), and the focus
 /// goes back to the menu.
 /// </summary>
 public sealed class MenuDirector : Component
 {
     public NavigationalElement? home;
-    public Showable? news;
+    public List<Showable> stepAside = [];
     public List<Popup> panels = [];
     public List<NavigationalElement?> firstStops = [];
-    private bool newsSteppedAside;
+    private bool steppedAside;
     private bool dropdownWasOpen;
     private NavigationalElement? opener;
 
@@ -44,10 +44,10 @@ public sealed class MenuDirector : Component
         {
             Focus(first);
         }
-        if (news is not null && news.currentState == State.Shown)
+        foreach (var s in stepAside.Where(s => s.currentState == State.Shown))
         {
-            news.Hide();
-            newsSteppedAside = true;
+            s.Hide();
+            steppedAside = true;
         }
     }
 
@@ -61,10 +61,13 @@ public sealed class MenuDirector : Component
         {
             BackOut();
         }
-        if (newsSteppedAside && OpenPanel() is null && news is not null)
+        if (steppedAside && OpenPanel() is null)
         {
-            newsSteppedAside = false;
-            news.Show();
+            steppedAside = false;
+            foreach (var s in stepAside)
+            {
+                s.Show();
+            }
         }
     }
 

@@ -28,7 +28,7 @@ public static class AccountDialogBuilder
         view.to = Direction.Left;
 
         var back = WidgetFactory.IconButton(panel.popup.transform.GetChild(0), "BackButton", new Vector2(panel.bodySize.X + MenuPanel.Padding - 130f, 32f), new Vector2(56f, 56f), MaterialIcon.ArrowBack,
-            setup: b => b.onClick.AddListener(() => view.ShowPage("Action")));
+            setup: b => b.onClick.AddListener(() => view.SwitchTo("Action")));
         back.entity.SetActive(false);
         view.backButton = back.entity;
 
@@ -48,7 +48,7 @@ public static class AccountDialogBuilder
         }
         view.pages = pages;
         viewEntity.SetActive(true);
-        panel.popup.onShowFirstTimeAdditional.AddListener(() => view.ShowPage("Action"));
+        panel.popup.onShowFirstTimeAdditional.AddListener(() => view.SwitchTo("Action"));
         events.accountPageView = view;
         return view;
     }
@@ -87,9 +87,9 @@ public static class AccountDialogBuilder
             "Sign in to publish levels, keep your work on every device, collect gems and climb the leaderboard.", 21f, 400, TextAnchor.UpperCenter, 0.7f);
         var w = new Vector2(420f, 68f);
         var signIn = WidgetFactory.TextButton(t, "SignInButton", new Vector2((size.X - w.X) / 2f, 360f), w, "Sign in", MaterialIcon.Login, primary: true,
-            setup: b => b.onClick.AddListener(() => view.ShowPage("SignIn")));
+            setup: b => b.onClick.AddListener(() => view.SwitchTo("SignIn")));
         var signUp = WidgetFactory.TextButton(t, "SignUpButton", new Vector2((size.X - w.X) / 2f, 444f), w, "Create an account", MaterialIcon.Person,
-            setup: b => b.onClick.AddListener(() => view.ShowPage("SignUp")));
+            setup: b => b.onClick.AddListener(() => view.SwitchTo("SignUp")));
         panel.stops.Add(signIn);
         panel.stops.Add(signUp);
     }

@@ -59,14 +59,15 @@ public static class MainMenuBuilder
             // Phones leave an app from the system; a quit button there only surprises.
             entries = entries[..^1];
         }
-        var nav = mobile ? BuildDock(root.transform, entries) : BuildColumn(root.transform, entries);
+        var stepAside = new List<Showable> { news.panel };
+        var nav = mobile ? BuildDock(root.transform, entries, stepAside) : BuildColumn(root.transform, entries);
         var ring = nav.Concat(news.links).Select(Stop).ToArray();
         NavigationalElement.Chain(ring);
 
         var panels = new List<MenuPanel> { play, build, account, leaderboard, settings, credits };
         var director = root.AddComponent<MenuDirector>();
         director.home = ring[0];
-        director.news = news.panel;
+        director.stepAside = stepAside;
         foreach (var p in panels)
         {
             var stops = p.stops.Append(p.closeButton).Select(Stop).ToArray();
@@ -143,14 +144,17 @@ public static class MainMenuBuilder
         return buttons;
     }
 
-    private static List<Component> BuildDock(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries)
+    private static List<Component> BuildDock(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries, List<Showable> stepAside)
     {
-        var (_, header) = SidePanel(root, "Header", Direction.Top, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -40f), new Vector2(560f, 150f), 0.05f);
+        var (headerPanel, header) = SidePanel(root, "Header", Direction.Top, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -40f), new Vector2(560f, 150f), 0.05f);
         var hs = UIElements.CreateStretched("Surface", header.transform);
         WidgetFactory.Surface(hs, 40f, 0.74f);
         Logo(hs.transform, 36f, 30f, 88f);
         var width = entries.Length * 190f + 40f;
-        var (_, dock) = SidePanel(root, "Dock", Direction.Bottom, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(width, 170f), 0.15f);
+        var (dockPanel, dock) = SidePanel(root, "Dock", Direction.Bottom, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(width, 170f), 0.15f);
+        // A phone's panels fill the screen, so the header and the dock make way for them.
+        stepAside.Add(headerPanel);
+        stepAside.Add(dockPanel);
         var surface = UIElements.CreateStretched("Surface", dock.transform);
         WidgetFactory.Surface(surface, 44f, 0.74f);
         var buttons = new List<Component>();

@@ -26,7 +26,7 @@ public sealed class MenuPanel
     public const float HeaderHeight = 112f;
     public const float Padding = 40f;
 
-    public static Vector2 SizeFor(MenuVariant variant) => variant == MenuVariant.Mobile ? new Vector2(1500f, 860f) : new Vector2(1100f, 760f);
+    public static Vector2 SizeFor(MenuVariant variant) => variant == MenuVariant.Mobile ? new Vector2(1560f, 940f) : new Vector2(1100f, 760f);
 
     /// <summary>Centred on the screen, a little right of the desktop's menu column so it never covers the column's buttons.</summary>
     public static MenuPanel Create(Transform root, string name, string title, string icon, MenuVariant variant, Vector2? size = null)
@@ -39,7 +39,7 @@ public sealed class MenuPanel
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = s;
-        rt.anchoredPosition = variant == MenuVariant.Desktop ? new Vector2(230f, -10f) : new Vector2(0f, 60f);
+        rt.anchoredPosition = variant == MenuVariant.Desktop ? new Vector2(230f, -10f) : Vector2.Zero;
         e.AddComponent<Canvas>();
         var popup = e.AddComponent<Popup>();
         popup.properties = new TweenProperties { showEase = Ease.OutBack, hideEase = Ease.InCubic, duration = 0.28f };
