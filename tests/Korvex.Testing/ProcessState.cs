@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -35,12 +36,23 @@ public static class ProcessState
         Generator.OnExit = null;
         Generator.HighestPoint = 0;
         Generator.PlayFilePath = null;
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.CurrentLevelName = "";
+        LevelGenerator.CurrentLevelAuthor = "";
+        LevelGenerator.IsEditorPreview = false;
+        LevelGenerator.IsJumpingEnabled = false;
+        LevelGenerator.AudioStyle = 0;
+        LevelGenerator.Engine = LevelSerializationEngine.Indev;
+        LevelGenerator.PlaceholderBlock = null;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
         Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
         MenuLinks.Configure();
+        BackgroundVideoController.Init();
+        LucentUIEvents.UpdateCancelled = false;
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;

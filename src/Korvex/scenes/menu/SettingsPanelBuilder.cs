@@ -22,7 +22,7 @@ public static class SettingsPanelBuilder
         : [("Graphics", "Graphics", MaterialIcon.AutoAwesome), ("Interface", "Interface", MaterialIcon.Palette),
             ("Audio", "Sound", MaterialIcon.VolumeUp), ("Controls", "Controls", MaterialIcon.SportsEsports)];
 
-    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager)
     {
         var size = panel.bodySize;
         var pageArea = WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y);
@@ -55,7 +55,7 @@ public static class SettingsPanelBuilder
                     Display(rows, events);
                     break;
                 case "Interface":
-                    Interface(rows, events, manager, backdrop);
+                    Interface(rows, events, manager);
                     break;
                 case "Audio":
                     Audio(rows, events);
@@ -141,13 +141,12 @@ public static class SettingsPanelBuilder
         rows.Check("Fullscreen", "Full screen", "Fill the whole screen instead of a window.", Screen.fullScreen, events.UpdateFullscreen);
     }
 
-    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager)
     {
-        rows.Check("DarkTheme", "Dark theme", "Dark panels, and a night lane behind them.", false, on =>
+        rows.Check("DarkTheme", "Dark theme", "Dark panels and text that is easy on the eyes at night.", false, on =>
         {
             events.UpdateUITheme(on);
             manager.SetDarkTheme(on);
-            backdrop?.ShowTheme(on);
         });
         rows.Check("TransparencyEffects", "Transparency effects", "Panels show the blurred world behind them.", true, on =>
         {
