@@ -55,10 +55,6 @@ public sealed class MenuPanel
         titleText.wrap = false;
         var close = WidgetFactory.IconButton(surface.transform, "CloseButton", new Vector2(s.X - Padding - 56f, 32f), new Vector2(56f, 56f), MaterialIcon.Close,
             setup: b => b.onClick.AddListener(() => popup.Hide()));
-        var tip = close.entity.AddComponent<Tooltip>();
-        tip.title = "Close";
-        tip.text = "Escape closes it too.";
-        tip.tooltipPosition = Direction.Bottom;
         var body = WidgetFactory.At("Body", surface.transform, Padding, HeaderHeight, s.X - 2 * Padding, s.Y - HeaderHeight - Padding);
         e.SetActive(true);
         return new MenuPanel { popup = popup, body = body, closeButton = close, title = titleText, bodySize = new Vector2(s.X - 2 * Padding, s.Y - HeaderHeight - Padding) };
