@@ -35,10 +35,12 @@ internal sealed class KorvexSettings
         new("cmdhash-opening", SettingKind.Text, "opening command-hash marker shared with the server (16 characters containing KORVEX)", "TEXT"),
         new("cmdhash-closing", SettingKind.Text, "closing command-hash marker shared with the server (11 characters containing KORVEX)", "TEXT"),
         new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
-        new("phone-interface", SettingKind.Flag, "use the phone menu: a dock of large touch buttons instead of the menu column"),
         new("no-audio", SettingKind.Flag, "run without sound"),
         new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
         new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
+        new("phone-ui", SettingKind.Flag, "use the phone-style interface (larger controls, bars along the sides)"),
+        new("dark-theme", SettingKind.Flag, "start with the dark interface theme"),
+        new("transparency", SettingKind.Flag, "start with the interface's panels showing the blurred scene through them"),
         new("generator", SettingKind.Integer, "level generator of the play scene: 1 in chunks near the player (default), 2 the whole level at once", "N"),
     ];
 

@@ -139,11 +139,7 @@ internal static class Program
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
             });
-            if (settings.Flag("phone-interface"))
-            {
-                // The run's interface is fixed by the first choice; making it here is making it for the whole run.
-                Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
-            }
+            ApplyInterfaceOptions(settings);
             if (generator is { } choice)
             {
                 GlobalManager.PlayGenerator = (GeneratorChoice)choice;
@@ -171,6 +167,23 @@ internal static class Program
             Log.CloseFile();
         }
         return 0;
+    }
+
+    /// <summary>The look of the interface at start; the menu's settings, once changed there, take over.</summary>
+    private static void ApplyInterfaceOptions(KorvexSettings settings)
+    {
+        if (settings.Flag("phone-ui"))
+        {
+            Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
+        }
+        if (settings.Flag("dark-theme"))
+        {
+            GlobalManager.UITheme = GlobalManager.uiTheme.Dark;
+        }
+        if (settings.Flag("transparency"))
+        {
+            GlobalManager.UITransparencyEffects = true;
+        }
     }
 
     /// <summary>Why a file given to --play cannot be played, in the player's words; null when it is a level.</summary>

@@ -1,4 +1,3 @@
-using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 
 namespace Korvex;
@@ -38,7 +37,7 @@ public static class MenuLevels
 
     public static string FileOf(BrowserLevel l) => Path.Combine(GlobalManager.DownloadedLevelsPath, l.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".level");
 
-    /// <summary>Starts the level; leaving the play comes back to the menu with the play panel open again.</summary>
+    /// <summary>Starts the level; leaving the play comes back to the menu, where the play flow reopens the play panel.</summary>
     public static void Play(MenuLevel level)
     {
         if (level.record is { } r)
@@ -63,7 +62,6 @@ public static class MenuLevels
         {
             Generator.PlayFilePath = null;
             GameScene.StartDistance = null;
-            (LucentUIEvents.OnShow ??= new()).AddListener(() => LucentUIEvents.Instance?.levelBrowserShowable?.Show());
             SceneManager.LoadSceneAsync(LucentUIScene.Name);
         };
         SceneManager.LoadSceneAsync(GameScene.Name);

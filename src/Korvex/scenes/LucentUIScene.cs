@@ -19,7 +19,11 @@ public static class LucentUIScene
     {
         // The manager takes the theme and transparency from the settings when it is made; the stored choice is
         // what the widgets will report a moment later, so the menu opens in its look instead of fading into it.
-        GlobalManager.UITheme = Preferences.GetInt("DarkTheme", 0) == 1 ? GlobalManager.uiTheme.Dark : GlobalManager.uiTheme.Light;
+        // Until the player chooses, the theme is the one the program started with (--dark-theme).
+        if (Preferences.HasKey("DarkTheme"))
+        {
+            GlobalManager.UITheme = Preferences.GetInt("DarkTheme") == 1 ? GlobalManager.uiTheme.Dark : GlobalManager.uiTheme.Light;
+        }
         GlobalManager.UITransparencyEffects = Preferences.GetInt("TransparencyEffects", 1) == 1;
         var video = MenuVideoLayer.Build();
 

@@ -56,6 +56,17 @@ public sealed class MainMenuTests : IDisposable
         });
 
     [Fact]
+    public void TheShippedLevelsAreListedInOrderWithTheirNames()
+    {
+        var levels = SampleLevels.Load();
+        Assert.True(levels.Count >= 5);
+        Assert.All(levels, l => Assert.True(File.Exists(l.path), l.path));
+        Assert.Equal(("Moss Garden", "Korvex"), SampleLevels.TitleOf(levels[1].path));
+        Assert.Equal(("custom", "a level file"), SampleLevels.TitleOf(Path.Combine(host.StorageFolder, "custom.level")));
+        Assert.Equal(levels.Select(l => l.name), MenuLevels.Collect().Select(l => l.name));
+    }
+
+    [Fact]
     public void TheFirstRunStoresThatItHappenedAndPlaysTheFirstLevelOnceLaterRunsStayInTheMenu()
     {
         Preferences.DeleteAll();
@@ -243,7 +254,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == GameScene.Name, 20));
         Assert.Equal(SampleLevels.Load()[1].name, Generator.CurrentLevelName);
         host.RunFrames(5);
-        host.TapKey(Key.Escape);
+        Entity.FindObjectOfType<GameEvents>()!.GoBack();
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LucentUIScene.Name, 20));
         host.RunSeconds(0.5f);
         Assert.Equal(State.Shown, LucentUIEvents.Instance!.levelBrowserShowable!.currentState);

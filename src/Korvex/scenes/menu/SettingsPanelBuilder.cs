@@ -122,7 +122,7 @@ public static class SettingsPanelBuilder
 
     private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager)
     {
-        rows.Check("DarkTheme", "Dark theme", "Dark panels and text that is easy on the eyes at night.", false, on =>
+        rows.Check("DarkTheme", "Dark theme", "Dark panels and text that is easy on the eyes at night.", GlobalManager.UITheme == GlobalManager.uiTheme.Dark, on =>
         {
             events.UpdateUITheme(on);
             manager.SetDarkTheme(on);

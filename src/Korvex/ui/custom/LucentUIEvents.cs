@@ -166,6 +166,8 @@ public partial class LucentUIEvents : Component
         Preferences.SetInt(FirstTimeCompletedKey, 1);
         Preferences.Save();
         GlobalManager.ForgetRememberedLogin();
+        // The theme's default is the theme in force when the menu is made; a reset means the light one.
+        GlobalManager.UITheme = GlobalManager.uiTheme.Light;
         SceneManager.LoadSceneAsync(LucentUIScene.Name);
     }
 
