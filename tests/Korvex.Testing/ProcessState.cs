@@ -37,6 +37,17 @@ public static class ProcessState
         Generator.PlayFilePath = null;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelName = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.WIPLevelID = -1;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelLength = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.EnableJumping = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelTheme = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelSoundtrack = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.CreateNewLevel = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Indev;
+        Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.ReturnView = null;
+        PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
 

@@ -89,6 +89,10 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
             return;
         }
         hasFinished = true;
+        if (Generator.IsEditorPreview)
+        {
+            Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = true;
+        }
         Log.Info($"Completed {LevelTitle}{RetryCount}");
         AudioManager.Instance?.PlayWinSFX(Soundtrack);
         ShowHint("<b>Level complete!</b><br><size=30>R to play again, Esc for the menu</size>");
@@ -101,6 +105,10 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
             return;
         }
         hasFinished = true;
+        if (Generator.IsEditorPreview)
+        {
+            Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
+        }
         var z = player?.rb?.position.Z ?? 0f;
         Log.Info($"Failed {LevelTitle} at {z.ToString("0", CultureInfo.InvariantCulture)} units{RetryCount}");
         AudioManager.Instance?.PlayLoseSFX(Soundtrack);
