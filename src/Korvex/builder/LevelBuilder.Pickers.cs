@@ -40,7 +40,12 @@ public sealed partial class LevelBuilder
                 label.text = type.name;
             }
             var id = type.id;
-            item.GetComponent<Button>()?.onClick.AddListener(() => SelectedBlockID = id);
+            if (item.GetComponent<Button>() is { } button)
+            {
+                // A copy shares its template's event object; each item needs its own.
+                button.onClick = new UIEvent();
+                button.onClick.AddListener(() => SelectedBlockID = id);
+            }
             if (item.GetComponent<Tooltip>() is { } tip)
             {
                 tip.title = type.name;
@@ -94,7 +99,8 @@ public sealed partial class LevelBuilder
         item.name = name;
         item.SetActive(true);
         var button = item.GetComponent<TextButton>()!;
-        button.onClick.RemoveAllListeners();
+        // A fresh event: the copy's own is its template's, shared by every item.
+        button.onClick = new UIEvent();
         button.SetContent(name, icon);
         var tip = item.GetComponent<Tooltip>() ?? item.AddComponent<Tooltip>();
         tip.title = name;

@@ -139,15 +139,17 @@ public static class LevelBuilderInterface
         var rt = e.AddComponent<RectTransform>();
         e.transform.SetParent(root, false);
         e.AddComponent<Canvas>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
-        rt.pivot = new Vector2(0f, 1f);
-        rt.anchoredPosition = new Vector2(20f, -16f - ToolbarHeight - 16f);
-        rt.sizeDelta = new Vector2(320f, 740f);
+        // Along the left edge, between the toolbar and the block display; the panel slides in from that edge.
+        rt.anchorMin = new Vector2(0f, 0f);
+        rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 0.5f);
+        rt.sizeDelta = new Vector2(340f, -(16f + ToolbarHeight + 16f) - 200f);
+        rt.anchoredPosition = new Vector2(0f, (200f - (16f + ToolbarHeight + 16f)) / 2f);
         var panel = e.AddComponent<Panel>();
         panel.panelSide = Direction.Left;
         panel.defaultState = State.Shown;
         builder.drawerPanel = panel;
-        var surface = UIElements.CreateStretched("Surface", rt.transform);
+        var surface = UIElements.CreateStretched("Surface", rt.transform, 20f, 0f, 0f, 0f);
         WidgetFactory.Surface(surface, 24f, 0.8f);
         WidgetFactory.Label(WidgetFactory.At("Title", surface.transform, 22f, 14f, 280f, 40f), "Blocks", 26f, 700);
         var content = WidgetFactory.ScrollList(UIElements.CreateStretched("Viewport", surface.transform, 10f, 12f, 10f, 62f), "Lists", 6f);
