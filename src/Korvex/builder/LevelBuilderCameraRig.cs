@@ -62,7 +62,8 @@ public sealed class LevelBuilderCameraRig : Component
         map.AltitudinalMovement.canceled += _ => altitudinalMovement = 0f;
         map.Look.performed += _ => StartRotation();
         map.Look.canceled += _ => EndRotation();
-        map.LookDirection.performed += c => lookDirection = c.ReadValue<Vector2>();
+        // Screen y grows downwards; a look input grows upwards.
+        map.LookDirection.performed += c => lookDirection = c.ReadValue<Vector2>() * new Vector2(1f, -1f);
         map.LookDirection.canceled += _ => lookDirection = Vector2.Zero;
         map.Zoom.performed += c => zoom = c.ReadValue<Vector2>().Y;
         map.Zoom.canceled += _ => zoom = 0f;
