@@ -71,7 +71,7 @@ public sealed partial class LevelBuilder
         }
         foreach (var theme in ResourceManager.Themes)
         {
-            var button = AddPickerItem(themeItemTemplate, themeList, theme.name, MaterialIcon.Landscape, theme.description);
+            var button = AddPickerItem(themeItemTemplate, themeList, theme.name, BuilderGlyphs.Landscape, theme.description);
             var picked = theme;
             button.onClick.AddListener(() => SelectTheme(picked));
         }

@@ -53,7 +53,7 @@ public sealed partial class LevelBuilder : Component
     public Popup? themePopup;
     public RectTransform? themeList;
     public Entity? themeItemTemplate;
-    public string soundtrackSprite = MaterialIcon.MusicNote;
+    public string soundtrackSprite = BuilderGlyphs.MusicNote;
     public Popup? soundtrackPopup;
     public RectTransform? soundtrackList;
     public Entity? soundtrackItemTemplate;

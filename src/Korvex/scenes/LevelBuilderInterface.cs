@@ -62,13 +62,13 @@ public static class LevelBuilderInterface
         WidgetFactory.Surface(bar, 28f, 0.8f);
         var t = bar.transform;
         var x = 14f;
-        builder.levelNameField = Tip(WidgetFactory.TextField(t, "LevelNameField", new Vector2(x, 8f), 380f, MaterialIcon.Edit, "Level name", ContentType.Standard, f =>
+        builder.levelNameField = Tip(WidgetFactory.TextField(t, "LevelNameField", new Vector2(x, 8f), 380f, BuilderGlyphs.Edit, "Level name", ContentType.Standard, f =>
         {
             f.characterLimit = FieldRules.MaxLevelNameLength;
             f.onValueChanged.AddListener(builder.SetLevelName);
         }), "Level name", "The name players see in the level browser.", Direction.Bottom);
         x += 392f;
-        builder.levelLengthField = Tip(WidgetFactory.TextField(t, "LevelLengthField", new Vector2(x, 8f), 190f, MaterialIcon.Straighten, "Length", ContentType.IntegerNumber, f =>
+        builder.levelLengthField = Tip(WidgetFactory.TextField(t, "LevelLengthField", new Vector2(x, 8f), 190f, BuilderGlyphs.Straighten, "Length", ContentType.IntegerNumber, f =>
         {
             f.characterLimit = 5;
             f.onValueChanged.AddListener(builder.SetLevelLength);
@@ -77,25 +77,25 @@ public static class LevelBuilderInterface
         x += 206f;
         builder.jumpingToggleButton = Toggle(t, "JumpingToggle", x, [MaterialIcon.Block, MaterialIcon.ArrowUpward], "Jumping", "Whether players may jump in this level.", builder.SetJumping);
         x += 72f;
-        Toggle(t, "StackingToggle", x, [MaterialIcon.Widgets, MaterialIcon.Layers], "Stacking", "On: blocks can be stacked on top of each other, up to 50 high. Off: blocks stay on the floor.", builder.SetPlaceAxis);
+        Toggle(t, "StackingToggle", x, [BuilderGlyphs.Widgets, BuilderGlyphs.Layers], "Stacking", "On: blocks can be stacked on top of each other, up to 50 high. Off: blocks stay on the floor.", builder.SetPlaceAxis);
         x += 72f;
-        Toggle(t, "DragToggle", x, [MaterialIcon.Edit, MaterialIcon.Gesture], "Drag to paint", "On: hold a mouse button and sweep to place or remove many blocks. Off: one block per click.", builder.SetDragPlace);
+        Toggle(t, "DragToggle", x, [BuilderGlyphs.Edit, BuilderGlyphs.Gesture], "Drag to paint", "On: hold a mouse button and sweep to place or remove many blocks. Off: one block per click.", builder.SetDragPlace);
         x += 88f;
-        Icon(t, "ThemeButton", x, MaterialIcon.Landscape, "Theme", "Choose the look of the level. The level is saved first.", () => builder.themePopup?.Toggle());
+        Icon(t, "ThemeButton", x, BuilderGlyphs.Landscape, "Theme", "Choose the look of the level. The level is saved first.", () => builder.themePopup?.Toggle());
         x += 72f;
-        Icon(t, "SoundtrackButton", x, MaterialIcon.MusicNote, "Soundtrack", "Choose the music of the level.", () => builder.soundtrackPopup?.Toggle());
+        Icon(t, "SoundtrackButton", x, BuilderGlyphs.MusicNote, "Soundtrack", "Choose the music of the level.", () => builder.soundtrackPopup?.Toggle());
 
         var right = 1880f - 14f;
         right -= 150f;
-        Text(t, "ExitButton", right, 150f, "Exit", MaterialIcon.ExitToApp, false, "Save & exit", "Save the level and go back to the menu.", builder.SaveAndExit);
+        Text(t, "ExitButton", right, 150f, "Exit", BuilderGlyphs.ExitToApp, false, "Save & exit", "Save the level and go back to the menu.", builder.SaveAndExit);
         right -= 172f;
-        Text(t, "PublishButton", right, 160f, "Publish", MaterialIcon.CloudUpload, false, "Save & upload", "Publish the level for everyone. Complete it in a preview first.", builder.SaveAndUpload);
+        Text(t, "PublishButton", right, 160f, "Publish", BuilderGlyphs.CloudUpload, false, "Save & upload", "Publish the level for everyone. Complete it in a preview first.", builder.SaveAndUpload);
         right -= 172f;
         Text(t, "PreviewButton", right, 160f, "Preview", MaterialIcon.PlayArrow, true, "Save & preview", "Save the level and play it from the start. Completing it lets you publish it.", builder.SaveAndPreview);
         right -= 72f;
-        Icon(t, "TestFromHereButton", right, MaterialIcon.MyLocation, "Test from here (T)", "Save and play from the middle of the screen onwards. Press T to start at the block under the pointer.", builder.TestFromHere);
+        Icon(t, "TestFromHereButton", right, BuilderGlyphs.MyLocation, "Test from here (T)", "Save and play from the middle of the screen onwards. Press T to start at the block under the pointer.", builder.TestFromHere);
         right -= 72f;
-        Icon(t, "SaveButton", right, MaterialIcon.Save, "Save (Ctrl+S)", "Save the level on this device and on the server.", builder.Save);
+        Icon(t, "SaveButton", right, BuilderGlyphs.Save, "Save (Ctrl+S)", "Save the level on this device and on the server.", builder.Save);
         var state = WidgetFactory.At("SaveState", t, right - 300f, 0f, 288f, ToolbarHeight);
         builder.saveStateText = WidgetFactory.Label(state, "", 20f, 600, TextAnchor.MiddleRight, 0.7f);
         builder.saveStateText.raycastTarget = false;
@@ -239,7 +239,7 @@ public static class LevelBuilderInterface
 
     private static Entity PickerItemTemplate(Transform templates, string name)
     {
-        var button = WidgetFactory.TextButton(templates, name, Vector2.Zero, new Vector2(472f, 60f), "", MaterialIcon.Landscape);
+        var button = WidgetFactory.TextButton(templates, name, Vector2.Zero, new Vector2(472f, 60f), "", BuilderGlyphs.Landscape);
         button.entity.AddComponent<Tooltip>().tooltipPosition = Direction.Right;
         return button.entity;
     }
