@@ -34,7 +34,8 @@ public sealed partial class LevelBuilder
         Generator.IsEditorPreview = true;
         Generator.CurrentLevelID = -1;
         Generator.CurrentLevelName = LevelName ?? "";
-        Generator.CurrentLevelAuthor = GlobalManager.Username;
+        // Signed out, the account name reads "NULL"; the card would say "by NULL".
+        Generator.CurrentLevelAuthor = GlobalManager.IsLoggedIn ? GlobalManager.Username : "you";
         Generator.Engine = LevelSerializationEngine.Lightning;
         Generator.PlayFilePath = null;
         CreateNewLevel = false;

@@ -145,6 +145,11 @@ public sealed partial class LevelBuilder : Component
         LevelTheme = 0;
         GlobalManager.CurrentThemeID = 0;
         LevelSoundtrack = 0;
+        if (jumpingToggleButton is not null)
+        {
+            // The toggle starts off and reports that through SetJumping, as a new level has no jumping.
+            jumpingToggleButton.State = 0;
+        }
         SetSaveState(SaveState.NotSaved);
     }
 

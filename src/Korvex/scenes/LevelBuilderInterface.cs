@@ -76,6 +76,8 @@ public static class LevelBuilderInterface
         }), "Level length", $"How far the lane runs, {LevelValidator.MinLength} to {LevelValidator.MaxLength} blocks. Press Enter to apply it.", Direction.Bottom);
         x += 206f;
         builder.jumpingToggleButton = Toggle(t, "JumpingToggle", x, [MaterialIcon.Block, MaterialIcon.ArrowUpward], "Jumping", "Whether players may jump in this level.", builder.SetJumping);
+        // The builder sets this one from the level it opens; a start-up state of its own could undo that.
+        builder.jumpingToggleButton.hasDefaultState = false;
         x += 72f;
         Toggle(t, "StackingToggle", x, [BuilderGlyphs.Widgets, BuilderGlyphs.Layers], "Stacking", "On: blocks can be stacked on top of each other, up to 50 high. Off: blocks stay on the floor.", builder.SetPlaceAxis);
         x += 72f;
