@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -35,6 +36,15 @@ public static class ProcessState
         Generator.OnExit = null;
         Generator.HighestPoint = 0;
         Generator.PlayFilePath = null;
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.CurrentLevelName = "";
+        LevelGenerator.CurrentLevelAuthor = "";
+        LevelGenerator.IsEditorPreview = false;
+        LevelGenerator.IsJumpingEnabled = false;
+        LevelGenerator.AudioStyle = 0;
+        LevelGenerator.Engine = LevelSerializationEngine.Indev;
+        LevelGenerator.PlaceholderBlock = null;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         Brenmoor.LucentUI.Custom.LevelBuilder.LevelName = null;
@@ -50,6 +60,8 @@ public static class ProcessState
         PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        BackgroundVideoController.Init();
+        LucentUIEvents.UpdateCancelled = false;
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;

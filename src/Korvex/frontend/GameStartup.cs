@@ -24,8 +24,10 @@ public static class GameStartup
         }
         GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
         GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        GlobalManager.PlayGenerator = GlobalManager.StoredGeneratorChoice();
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
+        BackgroundVideoController.Init();
         GameScenes.RegisterAll();
         Network.serverOnThisMachine = options.ServerOnThisMachine;
         Network.offlineReason = options.OfflineReason;

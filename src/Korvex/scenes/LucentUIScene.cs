@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine.Core;
+using Korvex.Engine.Tweening;
 using Korvex.Engine.UI;
 
 namespace Korvex;
@@ -16,8 +17,15 @@ public static class LucentUIScene
     {
         var canvas = UIElements.CreateCanvas("MenuCanvas");
         var root = canvas.transform;
+        // The video plays behind a dark veil that keeps the list readable; the menu fades in once the
+        // splash has had its moment.
+        var video = MenuVideoLayer.Build();
         var background = UIElements.CreateStretched("Backdrop", root);
-        UIElements.AddImage(background, Color.Html("#0C0E18"));
+        UIElements.AddImage(background, Color.Html("#0C0E18").WithAlpha(0.55f));
+        var group = canvas.entity.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        video.onSplashCompleteDesktop.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
+        video.onSplashCompleteMobile.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
 
         var title = UIElements.CreateRect("MenuTitle", root, new Vector2(0.5f, 0.86f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 140f));
         UIElements.AddText(title, "Korvex", 110f, Ink, TextAnchor.MiddleCenter, 800);

@@ -3,7 +3,7 @@ using Korvex.Engine.Core;
 namespace Brenmoor.LucentUI.Custom;
 
 /// <summary>The main menu's controller of one interface variant; the live variant's is registered in <see cref="Instance"/>.</summary>
-public class LucentUIEvents : Component
+public partial class LucentUIEvents : Component
 {
     public static LucentUIEvents? Instance;
 
