@@ -38,6 +38,12 @@ public sealed partial class LevelBuilder
         Generator.CurrentLevelAuthor = GlobalManager.IsLoggedIn ? GlobalManager.Username : "you";
         Generator.Engine = LevelSerializationEngine.Lightning;
         Generator.PlayFilePath = null;
+        LevelGenerator.IsEditorPreview = true;
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.CurrentLevelName = Generator.CurrentLevelName;
+        LevelGenerator.CurrentLevelAuthor = Generator.CurrentLevelAuthor;
+        LevelGenerator.Engine = LevelSerializationEngine.Lightning;
+        LevelGenerator.IsJumpingEnabled = EnableJumping;
         CreateNewLevel = false;
         GameScene.StartDistance = startDistance;
         var completableBefore = IsCompletable;

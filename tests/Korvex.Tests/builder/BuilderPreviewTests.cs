@@ -22,6 +22,7 @@ public sealed class BuilderPreviewTests : BuilderTestScene
         Assert.True(Generator.IsEditorPreview);
         Assert.Equal((LevelSerializationEngine.Lightning, -1, name), (Generator.Engine, Generator.CurrentLevelID, Generator.CurrentLevelName));
         Assert.Equal(GlobalManager.CurrentWIPLevel, Generator.LevelFilePath());
+        Assert.Equal((true, -1, name, LevelSerializationEngine.Lightning, false), (LevelGenerator.IsEditorPreview, LevelGenerator.CurrentLevelID, LevelGenerator.CurrentLevelName, LevelGenerator.Engine, LevelGenerator.IsJumpingEnabled));
         Assert.False(LevelBuilder.CreateNewLevel);
         Assert.Null(GameScene.StartDistance);
 
