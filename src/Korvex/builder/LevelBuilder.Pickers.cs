@@ -72,6 +72,7 @@ public sealed partial class LevelBuilder
         foreach (var theme in ResourceManager.Themes)
         {
             var button = AddPickerItem(themeItemTemplate, themeList, theme.name, BuilderGlyphs.Landscape, theme.description);
+            themeButtons[theme.id] = button;
             var picked = theme;
             button.onClick.AddListener(() => SelectTheme(picked));
         }
@@ -87,10 +88,30 @@ public sealed partial class LevelBuilder
         foreach (var soundtrack in ResourceManager.Audios)
         {
             var button = AddPickerItem(soundtrackItemTemplate, soundtrackList, soundtrack.name, soundtrackSprite, soundtrack.description);
+            soundtrackButtons[soundtrack.id] = button;
             var picked = soundtrack;
             button.onClick.AddListener(() => SelectSoundtrack(picked));
         }
         soundtrackPopup?.GetTransitionableElements();
+    }
+
+    /// <summary>A tick on the level's current theme and soundtrack, so the pickers show what is chosen.</summary>
+    public void MarkPicked()
+    {
+        foreach (var theme in ResourceManager.Themes)
+        {
+            if (themeButtons.TryGetValue(theme.id, out var b))
+            {
+                b.SetContent(theme.name, theme.id == LevelTheme ? MaterialIcon.Check : BuilderGlyphs.Landscape);
+            }
+        }
+        foreach (var soundtrack in ResourceManager.Audios)
+        {
+            if (soundtrackButtons.TryGetValue(soundtrack.id, out var b))
+            {
+                b.SetContent(soundtrack.name, soundtrack.id == LevelSoundtrack ? MaterialIcon.Check : soundtrackSprite);
+            }
+        }
     }
 
     private static TextButton AddPickerItem(Entity template, RectTransform list, string name, string icon, string description)

@@ -72,6 +72,7 @@ public sealed partial class LevelBuilder
             LoadLevelFromFile();
             themePopup?.Hide();
             UpdateBuilderThemeElements();
+            MarkPicked();
         })));
     }
 
@@ -99,6 +100,7 @@ public sealed partial class LevelBuilder
         {
             LevelSoundtrack = soundtrack.id;
             MarkEdited();
+            MarkPicked();
         }
         soundtrackPopup?.Hide();
     }

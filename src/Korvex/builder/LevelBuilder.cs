@@ -65,6 +65,8 @@ public sealed partial class LevelBuilder : Component
     public LevelBuilderCameraRig? cameraRig;
 
     private bool populated;
+    private readonly Dictionary<byte, TextButton> themeButtons = [];
+    private readonly Dictionary<byte, TextButton> soundtrackButtons = [];
     private SaveState saveState;
     private bool uploading;
 
@@ -122,6 +124,7 @@ public sealed partial class LevelBuilder : Component
         }
         Shader.DisableKeyword("VERTEX_DISPLACEMENT_ON");
         UpdateBuilderThemeElements();
+        MarkPicked();
         if (ReturnView is { } view)
         {
             cameraRig?.Restore(view);
@@ -185,7 +188,8 @@ public sealed partial class LevelBuilder : Component
         {
             placement?.AddBlock(tile.id, new Vector3(tile.x, tile.y, tile.z), tile.data, markEdited: false);
         }
-        SetSaveState(SaveState.Saved);
+        // What the server holds of it is known only once it has been saved there in this session.
+        SetSaveState(GlobalManager.IsLoggedIn && WIPLevelID != -1 ? SaveState.Saved : SaveState.SavedLocally);
         return null;
     }
 

@@ -113,7 +113,7 @@ public sealed partial class BuilderCoreTests : BuilderTestScene
         Assert.Equal("[5]", Placement.objects[new Vector3(-2f, 0f, 40f)].name);
         Assert.Equal(300f, Builder.floor!.transform.localScale.Z);
         Assert.False(Builder.HasChanged);
-        Assert.Equal("Saved", Builder.saveStateText!.text);
+        Assert.Equal("Saved on this device", Builder.saveStateText!.text);
         Assert.Contains("Jumping toggle state is 1, because jumping is True", Lines);
     }
 
@@ -168,6 +168,8 @@ public sealed partial class BuilderCoreTests : BuilderTestScene
         var material = Placement.objects.Values.First().GetComponent<Korvex.Engine.Rendering.MeshRenderer>()!.sharedMaterial;
         Assert.Same(GlobalManager.GetThemeMaterial(1), material);
         Assert.Equal(2, Placement.levelContainer!.transform.childCount);
+        var ticks = Builder.themeList!.GetComponentsInChildren<Brenmoor.LucentUI.TextButton>().Where(b => b.icon!.text == Brenmoor.LucentUI.MaterialIcon.Check);
+        Assert.Equal(theme.name, Assert.Single(ticks).entity.name);
     }
 
     [Fact]
