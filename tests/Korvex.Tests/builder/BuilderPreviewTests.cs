@@ -108,3 +108,23 @@ public sealed class BuilderPreviewTests : BuilderTestScene
         UntilScene(LucentUIScene.Name);
     }
 }
+
+public sealed class BuilderEntryTests : BuilderTestScene
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMenusBuildEntryOpensTheSavedLevelOrANewOne(bool saved)
+    {
+        if (saved)
+        {
+            BuilderScene.WriteWip(new Korvex.Level { length = 321, tiles = [] });
+        }
+        Host.LoadScene(LucentUIScene.Name);
+        Frames(2);
+        Tap(Korvex.Engine.Input.Key.B);
+        UntilScene(LevelBuilderScene.Name);
+        Assert.Equal(saved ? 321 : 100, LevelBuilder.LevelLength);
+        Assert.False(PopupShown);
+    }
+}
