@@ -74,28 +74,33 @@ public sealed partial class LevelBuilder
         }
         uploading = true;
         SetSaveState(SaveState.Saving);
-        StartRoutine(UploadAndFinish(onComplete));
+        StartRoutine(RunUpload(UploadWIPLevel,
+            () =>
+            {
+                SetSaveState(SaveState.Saved);
+                onComplete?.Invoke();
+            },
+            () =>
+            {
+                SetSaveState(SaveState.SavedLocally);
+                ShowMessage("Server Error", "Your level is saved on this device, but the server did not keep a copy: " + lastUploadError, BlackoutPopupSeverity.Error);
+            }));
     }
 
-    private IEnumerator UploadAndFinish(Action? onComplete)
+    /// <summary>Runs one upload with the save guard up, then says how it went.</summary>
+    private IEnumerator RunUpload(Func<Action, IEnumerator> upload, Action onAccepted, Action onRefused)
     {
+        uploading = true;
         var accepted = false;
         try
         {
-            yield return UploadWIPLevel(() => accepted = true);
+            yield return upload(() => accepted = true);
         }
         finally
         {
             uploading = false;
         }
-        if (!accepted)
-        {
-            SetSaveState(SaveState.SavedLocally);
-            ShowMessage("Server Error", "Your level is saved on this device, but the server did not keep a copy: " + lastUploadError, BlackoutPopupSeverity.Error);
-            yield break;
-        }
-        SetSaveState(SaveState.Saved);
-        onComplete?.Invoke();
+        (accepted ? onAccepted : onRefused)();
     }
 
     public void Save() => SaveLevelToFile(null);

@@ -108,27 +108,10 @@ public sealed partial class LevelBuilder
             return;
         }
         Log.Info("Uploading...");
-        StartRoutine(PublishAndLeave());
-    }
-
-    private IEnumerator PublishAndLeave()
-    {
         uploading = true;
-        var accepted = false;
-        try
-        {
-            yield return UploadLevel(() => accepted = true);
-        }
-        finally
-        {
-            uploading = false;
-        }
-        if (!accepted)
-        {
-            ShowMessage("Server Error", "The level was not published: " + lastUploadError, BlackoutPopupSeverity.Error);
-            yield break;
-        }
-        SceneManager.LoadSceneAsync(LucentUIScene.Name);
+        StartRoutine(RunUpload(UploadLevel,
+            () => SceneManager.LoadSceneAsync(LucentUIScene.Name),
+            () => ShowMessage("Server Error", "The level was not published: " + lastUploadError, BlackoutPopupSeverity.Error)));
     }
 
     /// <summary>What the server would refuse about the saved file and its name, in the player's words; null when nothing.</summary>

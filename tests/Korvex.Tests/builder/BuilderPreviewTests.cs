@@ -98,6 +98,21 @@ public sealed class BuilderPreviewTests : BuilderTestScene
     }
 
     [Fact]
+    public void WithTheServerUnreachablePublishingKeepsThePlayerInTheBuilder()
+    {
+        BuilderScene.WriteWip(new Korvex.Level { length = 100, tiles = [PlayScene.Tile(0, 4, 0, 30)] });
+        (LevelBuilder.LevelName, LevelBuilder.WIPLevelID, LevelBuilder.IsCompletable) = ("Far Away", 5, true);
+        (GlobalManager.IsLoggedIn, GlobalManager.UserIsVerified, GlobalManager.UserID) = (true, true, 12);
+        Scene.Load(newLevel: false);
+        Step("publish", Builder.SaveAndUpload);
+        Until("the upload gave up", () => !Builder.IsUploading, 600);
+        Frames(2);
+        Assert.Equal(LevelBuilderScene.Name, ActiveScene);
+        Assert.Contains("Uploading...", Lines);
+        AssertThat("message", PopupText, t => t.StartsWith("Server Error: The level was not published: the server could not be reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutAnAccountSavingStaysOnTheDeviceAndGoesOn()
     {
         Scene.Load(newLevel: true);
