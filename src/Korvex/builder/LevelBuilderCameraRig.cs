@@ -30,6 +30,12 @@ public sealed class LevelBuilderCameraRig : Component
     public float fovMin;
     public float fovMax;
 
+    /// <summary>Two fingers: units the rig moves per pixel the fingers move together, at full zoom-out.</summary>
+    public float touchPanSpeed = 0.15f;
+
+    /// <summary>Two fingers: units the camera comes closer per pixel the fingers spread.</summary>
+    public float touchZoomSpeed = 0.08f;
+
     private Transform? cameraChild;
     private Camera? camera;
     private MasterInput? controls;
@@ -89,6 +95,7 @@ public sealed class LevelBuilderCameraRig : Component
         DoMovement();
         DoRotation();
         DoZoom();
+        DoTouch();
     }
 
     private bool PointerOverInterface() => (eventSystem ?? EventSystem.current)?.IsPointerOverGameObject() ?? false;
@@ -102,12 +109,48 @@ public sealed class LevelBuilderCameraRig : Component
         }
         var f = zoomLevel / zoomMax;
         var dt = Time.deltaTime;
-        var v = Vector3.Transform(new Vector3(planarMovement.X, 0f, planarMovement.Y) * f * planarMovementSpeed * dt, transform.rotation);
+        Move(new Vector3(planarMovement.X, 0f, planarMovement.Y) * f * planarMovementSpeed * dt, dt * f * altitudinalMovement * altitudinalMovementSpeed);
+    }
+
+    /// <summary>Moves by a vector in the rig's own frame along the ground, plus a height change, within the limits.</summary>
+    private void Move(Vector3 local, float climb)
+    {
+        var v = Vector3.Transform(local, transform.rotation);
         var p = transform.position;
         transform.position = new Vector3(
             Math.Clamp(p.X + v.X, planarXMin, planarXMax),
-            Math.Clamp(p.Y + dt * f * altitudinalMovement * altitudinalMovementSpeed, altitudinalMin, altitudinalMax),
+            Math.Clamp(p.Y + climb, altitudinalMin, altitudinalMax),
             Math.Clamp(p.Z + v.Z, planarZMin, planarZMaxPlus + LevelBuilder.LevelLength));
+    }
+
+    /// <summary>
+    /// On a touch screen two fingers do what the keys and the wheel do: dragging them together slides the level
+    /// under them, spreading or pinching them zooms.
+    /// </summary>
+    public void DoTouch()
+    {
+        if (devices is null || cameraChild is null)
+        {
+            return;
+        }
+        var fingers = devices.touchesThisFrame.Where(t => t.phase is TouchPhase.Moved or TouchPhase.Stationary).ToArray();
+        if (fingers.Length != 2)
+        {
+            return;
+        }
+        var (a, b) = (fingers[0], fingers[1]);
+        var (a0, b0) = (a.position - a.delta, b.position - b.delta);
+        var drag = (a.delta + b.delta) / 2f;
+        var f = zoomLevel / zoomMax;
+        // Screen y grows downwards: fingers moving down pull the level towards the player, so the rig goes forward.
+        Move(new Vector3(-drag.X, 0f, drag.Y) * touchPanSpeed * f, 0f);
+        var spread = Vector2.Distance(a.position, b.position) - Vector2.Distance(a0, b0);
+        if (spread != 0f)
+        {
+            zoomLevel = Math.Clamp(cameraChild.localPosition.Z + spread * touchZoomSpeed, zoomMax, zoomMin);
+            cameraChild.localPosition = cameraChild.localPosition with { Z = zoomLevel };
+            ApplyFov();
+        }
     }
 
     public void DoRotation()

@@ -145,4 +145,31 @@ public sealed class BuilderCameraTests : BuilderTestScene
         Assert.True(Rig.ZoomLevel < Rig.zoomMin);
         Assert.True(camera.fieldOfView < Rig.fovMax);
     }
+
+    [Fact]
+    public void TwoFingersSlideTheLevelAndPinchToZoom()
+    {
+        Host.TouchDown(1, new Vector2(800f, 500f));
+        Host.TouchDown(2, new Vector2(1100f, 500f));
+        Frames(2);
+        var (z0, zoom0) = (Rig.transform.position.Z, Rig.ZoomLevel);
+        for (var i = 1; i <= 10; i++)
+        {
+            Host.TouchMove(1, new Vector2(800f, 500f + i * 20f));
+            Host.TouchMove(2, new Vector2(1100f, 500f + i * 20f));
+            Frames(1);
+        }
+        AssertThat("moved forward", Rig.transform.position.Z - z0, d => d > 1f);
+        Assert.Equal(zoom0, Rig.ZoomLevel, 3);
+        for (var i = 1; i <= 10; i++)
+        {
+            Host.TouchMove(1, new Vector2(800f - i * 20f, 700f));
+            Host.TouchMove(2, new Vector2(1100f + i * 20f, 700f));
+            Frames(1);
+        }
+        AssertThat("zoomed in", Rig.ZoomLevel - zoom0, d => d > 5f);
+        Host.TouchUp(1);
+        Host.TouchUp(2);
+        Frames(1);
+    }
 }
