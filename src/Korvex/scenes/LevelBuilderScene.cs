@@ -133,7 +133,7 @@ public static class LevelBuilderScene
         rig.transform.position = new Vector3(0f, 0f, 20f);
         rig.transform.rotation = LevelBuilderCameraRig.Rotation(40f, 0f);
         var cameraEntity = new Entity("Main Camera", rig.transform) { tag = "MainCamera" };
-        cameraEntity.transform.localPosition = new Vector3(0f, 0f, -32f);
+        cameraEntity.transform.localPosition = new Vector3(0f, 0f, -26f);
         var camera = cameraEntity.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = 600f;

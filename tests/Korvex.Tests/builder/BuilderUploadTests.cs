@@ -151,3 +151,36 @@ public sealed class BuilderUploadTests : IAsyncLifetime
         Assert.Equal("Upload Level: " + LevelBuilder.NotCompletedMessage, PopupText);
     }
 }
+
+public sealed class BuilderServerRefusalTests : IAsyncLifetime
+{
+    private OnlineGame game = null!;
+
+    public async Task InitializeAsync()
+    {
+        game = await OnlineGame.StartAsync(s => s.MaxWipLevelsPerAccount = 1);
+        GameStartup.Configure(new GameOptions { StorageFolder = game.Host.StorageFolder, ServerBaseAddress = game.Server.BaseUrl });
+        game.SignUpAndSignIn("full@example.org", "FullShelf", "Block-Layer-7");
+    }
+
+    public async Task DisposeAsync() => await game.DisposeAsync();
+
+    [Fact]
+    public void TheServersReasonForRefusingASaveIsShownAndTheBuilderStaysOpen()
+    {
+        var scene = new BuilderScene(game.Host);
+        scene.Load(newLevel: true).Builder.SaveAndExit();
+        Assert.True(game.Host.RunUntil(() => SceneManager.GetActiveScene().name == LucentUIScene.Name, 600));
+
+        var builder = scene.Load(newLevel: true).Builder;
+        builder.SaveAndExit();
+        Assert.True(game.Host.RunUntil(() => !builder.IsUploading, 600));
+        game.Host.RunFrames(2);
+        Assert.Equal(LevelBuilderScene.Name, SceneManager.GetActiveScene().name);
+        var popup = LucentUIManager.Instance!.blackoutPopup!;
+        Assert.Equal("Server Error", popup.titleText!.text);
+        Assert.Contains("You already have 1 work-in-progress level", popup.contentText!.text, StringComparison.Ordinal);
+        Assert.Equal(-1, LevelBuilder.WIPLevelID);
+        Assert.True(File.Exists(GlobalManager.CurrentWIPLevel));
+    }
+}
