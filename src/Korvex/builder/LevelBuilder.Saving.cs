@@ -56,6 +56,7 @@ public sealed partial class LevelBuilder
             return;
         }
         LevelSerializationEngine = LevelSerializationEngine.Lightning;
+        WipLevelNotes.Write();
         if (LevelValidator.Problem(level, LevelName ?? "") is { } problem)
         {
             SetSaveState(SaveState.SavedLocally);
@@ -78,6 +79,7 @@ public sealed partial class LevelBuilder
             () =>
             {
                 SetSaveState(SaveState.Saved);
+                WipLevelNotes.Write();
                 onComplete?.Invoke();
             },
             () =>

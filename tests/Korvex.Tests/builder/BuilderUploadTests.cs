@@ -184,3 +184,43 @@ public sealed class BuilderServerRefusalTests : IAsyncLifetime
         Assert.True(File.Exists(GlobalManager.CurrentWIPLevel));
     }
 }
+
+public sealed class BuilderRestartTests : IAsyncLifetime
+{
+    private OnlineGame game = null!;
+
+    public async Task InitializeAsync()
+    {
+        game = await OnlineGame.StartAsync();
+        GameStartup.Configure(new GameOptions { StorageFolder = game.Host.StorageFolder, ServerBaseAddress = game.Server.BaseUrl });
+    }
+
+    public async Task DisposeAsync() => await game.DisposeAsync();
+
+    [Fact]
+    public void AfterARestartTheSavedLevelKeepsItsNameAndSavesOverItsServerCopy()
+    {
+        var userId = game.SignUpAndSignIn("again@example.org", "ComeBack", "Block-Layer-7");
+        var builder = new BuilderScene(game.Host).Load(newLevel: true).Builder;
+        builder.SetLevelName("Second Wind");
+        builder.Save();
+        Assert.True(game.Host.RunUntil(() => !builder.IsUploading, 600));
+        var id = LevelBuilder.WIPLevelID;
+
+        // A new process knows neither the name nor the server id.
+        (LevelBuilder.LevelName, LevelBuilder.WIPLevelID) = (null, -1);
+        LevelBuilderScene.Open();
+        game.Host.RunFrames(4);
+        builder = new BuilderScene(game.Host).Builder;
+        Assert.Equal(("Second Wind", id), (builder.levelNameField!.text, LevelBuilder.WIPLevelID));
+        builder.Save();
+        Assert.True(game.Host.RunUntil(() => !builder.IsUploading, 600));
+        var rows = game.Send("getwiplevels", "userid", GameRequests.Fields(("userid", userId))).body.Split(';');
+        Assert.StartsWith($"{id}|Second Wind|", Assert.Single(rows));
+
+        // Someone else signed in on this computer gets the name, not the other player's server copy.
+        (LevelBuilder.LevelName, LevelBuilder.WIPLevelID, GlobalManager.UserID) = (null, -1, 999);
+        WipLevelNotes.Read();
+        Assert.Equal(("Second Wind", -1), (LevelBuilder.LevelName, LevelBuilder.WIPLevelID));
+    }
+}
