@@ -166,4 +166,33 @@ public sealed class BlockPlacementTests : BuilderTestScene
         Scene.ClickFloor(1f, 12f);
         Assert.Equal([new Vector3(1f, 0f, 12f)], shown);
     }
+
+    [Fact]
+    public void OnATouchScreenATapPlacesALongPressRemovesAndTwoFingersDoNeither()
+    {
+        var cell = BuilderScene.ScreenOf(new Vector3(3f, -0.5f, 22f));
+        Host.TouchDown(1, cell);
+        Frames(2);
+        Host.TouchUp(1);
+        Frames(2);
+        Assert.Equal([new Vector3(3f, 0f, 22f)], Cells);
+
+        Host.TouchDown(1, BuilderScene.ScreenOf(new Vector3(3f, 0.5f, 22f)));
+        Seconds(LevelBuilderPlacement.LongPressSeconds + 0.1f);
+        Host.TouchUp(1);
+        Frames(2);
+        Assert.Empty(Cells);
+
+        Host.TouchDown(1, cell);
+        Host.TouchDown(2, cell + new Vector2(200f, 0f));
+        Frames(2);
+        Host.TouchUp(1);
+        Host.TouchUp(2);
+        Frames(2);
+        Host.TouchDown(1, new Vector2(960f, 40f));
+        Frames(2);
+        Host.TouchUp(1);
+        Frames(2);
+        Assert.Empty(Cells);
+    }
 }
