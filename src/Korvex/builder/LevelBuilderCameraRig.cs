@@ -109,7 +109,9 @@ public sealed class LevelBuilderCameraRig : Component
         }
         var f = zoomLevel / zoomMax;
         var dt = Time.deltaTime;
-        Move(new Vector3(planarMovement.X, 0f, planarMovement.Y) * f * planarMovementSpeed * dt, dt * f * altitudinalMovement * altitudinalMovementSpeed);
+        // Ctrl+S saves; its S must not also pull the camera back.
+        var planar = devices is { } d && (d.IsKeyDown(Key.LeftCtrl) || d.IsKeyDown(Key.RightCtrl)) ? Vector2.Zero : planarMovement;
+        Move(new Vector3(planar.X, 0f, planar.Y) * f * planarMovementSpeed * dt, dt * f * altitudinalMovement * altitudinalMovementSpeed);
     }
 
     /// <summary>Moves by a vector in the rig's own frame along the ground, plus a height change, within the limits.</summary>

@@ -62,6 +62,19 @@ public sealed class BuilderCameraTests : BuilderTestScene
     }
 
     [Fact]
+    public void CtrlSSavesWithoutMovingTheCamera()
+    {
+        var before = Rig.transform.position;
+        Host.KeyDown(Key.LeftCtrl);
+        Frames(1);
+        Hold(Key.S, 0.2f);
+        Host.KeyUp(Key.LeftCtrl);
+        Frames(1);
+        Assert.Equal(before, Rig.transform.position);
+        Assert.True(File.Exists(GlobalManager.CurrentWIPLevel));
+    }
+
+    [Fact]
     public void TypingInATextFieldDoesNotMoveTheCamera()
     {
         Builder.levelNameField!.ActivateInputField();
