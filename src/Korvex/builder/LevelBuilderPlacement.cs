@@ -25,7 +25,7 @@ public sealed class LevelBuilderPlacement : Component
     public Entity? levelContainer;
     public Entity? buildIndicator;
 
-    /// <summary>The properties panel's content; the panel itself arrives with the properties editor.</summary>
+    /// <summary>The properties panel's content; typed when the properties editor arrives, which also sets <see cref="onShowProperties"/>.</summary>
     public Component? propertiesPanelInfo;
     public Popup? propertiesPopup;
     public readonly Dictionary<Vector3, Entity> objects = [];
@@ -38,13 +38,6 @@ public sealed class LevelBuilderPlacement : Component
     private bool destroy;
     private Vector3 debugPoint;
     private readonly Vector3 errorVector = ErrorVector;
-    private bool touchCancelled;
-    private float touchStartTime;
-
-    /// <summary>Pixels a finger may drift and still count as a tap or a long press.</summary>
-    public const float TapSlop = 12f;
-
-    public const float LongPressSeconds = 0.5f;
 
     /// <summary>Called with the block and its cell whenever the properties of a block should be shown.</summary>
     public Action<BuilderBlock, Vector3>? onShowProperties;
@@ -56,8 +49,6 @@ public sealed class LevelBuilderPlacement : Component
         AdjustedObjectPosition = 2,
         Auto = 3,
     }
-
-    public Vector3 lastHitPoint => debugPoint;
 
     protected override void Awake()
     {
@@ -110,59 +101,7 @@ public sealed class LevelBuilderPlacement : Component
                 Destroy();
             }
         }
-        DoTouch();
         UpdateBuildIndicator();
-    }
-
-    /// <summary>
-    /// On a touch screen one finger does what the mouse buttons do: a tap places a block, a still press of
-    /// <see cref="LongPressSeconds"/> removes the one under it. Two fingers belong to the camera.
-    /// </summary>
-    private void DoTouch()
-    {
-        if (mouse is null || mouse.emulateTouchWithMouse)
-        {
-            // Emulated fingers are the mouse, which already builds and removes through its buttons.
-            return;
-        }
-        var touches = mouse.touchesThisFrame;
-        if (touches.Count > 1)
-        {
-            touchCancelled = true;
-            return;
-        }
-        if (touches.Count == 0)
-        {
-            return;
-        }
-        var t = touches[0];
-        if (t.phase == TouchPhase.Began)
-        {
-            (touchCancelled, touchStartTime) = (IsUIBlockingPointer(), Time.unscaledTime);
-            return;
-        }
-        if (touchCancelled || Vector2.Distance(t.position, t.startPosition) > TapSlop)
-        {
-            touchCancelled = true;
-            return;
-        }
-        if (t.phase == TouchPhase.Ended)
-        {
-            var p = GetHitPoint(Color.cyan, HitPointType.Auto, t.position);
-            if (p != errorVector && !ObjectExists(p) && levelBuilder is not null)
-            {
-                AddBlock(levelBuilder.SelectedBlockID, p, null);
-            }
-        }
-        else if (Time.unscaledTime - touchStartTime >= LongPressSeconds)
-        {
-            touchCancelled = true;
-            var p = GetHitPoint(Color.red, HitPointType.ObjectPosition, t.position);
-            if (p != errorVector && ObjectExists(p))
-            {
-                RemoveBlock(p);
-            }
-        }
     }
 
     public static int RoundClamp(float input, float min, float max) =>

@@ -46,6 +46,7 @@ public static class LevelBuilderScene
         var builder = builderEntity.AddComponent<LevelBuilder>();
         var placement = builderEntity.AddComponent<LevelBuilderPlacement>();
         builder.placement = placement;
+        builderEntity.AddComponent<LevelBuilderTouchPlacement>().placement = placement;
         placement.levelBuilder = builder;
         placement.buildableSurface = new LayerMask((1 << Layers.NameToLayer("Ground")) | (1 << Layers.NameToLayer("BuilderBlocks")));
         placement.levelContainer = new Entity("LevelContainer");

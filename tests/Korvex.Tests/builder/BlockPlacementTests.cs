@@ -178,7 +178,7 @@ public sealed class BlockPlacementTests : BuilderTestScene
         Assert.Equal([new Vector3(3f, 0f, 22f)], Cells);
 
         Host.TouchDown(1, BuilderScene.ScreenOf(new Vector3(3f, 0.5f, 22f)));
-        Seconds(LevelBuilderPlacement.LongPressSeconds + 0.1f);
+        Seconds(LevelBuilderTouchPlacement.LongPressSeconds + 0.1f);
         Host.TouchUp(1);
         Frames(2);
         Assert.Empty(Cells);
