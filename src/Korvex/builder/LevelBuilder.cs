@@ -171,6 +171,9 @@ public sealed partial class LevelBuilder : Component
             StartNewLevel();
             return problem;
         }
+        WipLevelNotes.Read();
+        // A level file from elsewhere comes without a name; an empty one could not even be saved.
+        LevelName ??= GenerateRandomLevelName();
         LevelTheme = level.theme;
         LevelSoundtrack = level.audioStyle;
         LevelLength = level.length;

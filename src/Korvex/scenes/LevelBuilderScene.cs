@@ -27,7 +27,6 @@ public static class LevelBuilderScene
         {
             // The builder always saves in the newer encoding; a file from elsewhere is recognised either way.
             LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Lightning;
-            WipLevelNotes.Read();
         }
         return SceneManager.LoadSceneAsync(Name);
     }

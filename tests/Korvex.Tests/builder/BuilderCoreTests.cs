@@ -147,6 +147,8 @@ public sealed partial class BuilderCoreTests : BuilderTestScene
         Scene.Load(newLevel: false);
         Assert.Equal(150, LevelBuilder.LevelLength);
         Assert.Single(Placement.objects);
+        // It came without a name, as files from elsewhere do: it gets one, so it can be saved at once.
+        Assert.Matches(RandomName(), Builder.levelNameField!.text);
         Assert.True(File.Exists(GlobalManager.CurrentWIPLevel));
     }
 
