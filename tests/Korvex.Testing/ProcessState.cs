@@ -57,6 +57,8 @@ public static class ProcessState
         Brenmoor.LucentUI.Custom.LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Indev;
         Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         Brenmoor.LucentUI.Custom.LevelBuilder.ReturnView = null;
+        GameEvents.ShowUI = true;
+        LucentUIBase.Init();
         PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();

@@ -28,7 +28,7 @@ public sealed class PlayerTracker : Component
         if (Generator.IsEditorPreview)
         {
             positions.Clear();
-            Log.Info("Starting track...");
+            Diagnostic("Starting track...");
             StartRoutine(RecordPositions());
         }
         else
@@ -58,8 +58,16 @@ public sealed class PlayerTracker : Component
             return;
         }
         StopAllRoutines();
-        Log.Info($"Finishing track of {positions.Count} points.");
+        Diagnostic($"Finishing track of {positions.Count} points.");
         LatestPositions = [.. positions];
         positions.Clear();
+    }
+
+    private static void Diagnostic(string line)
+    {
+        if (GlobalManager.EnableConsoleOutput)
+        {
+            Log.Info(line);
+        }
     }
 }
