@@ -32,8 +32,6 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         GameContent.AddResourceManager(new Entity("ResourceManager"));
-        // The menu stops the simulation; a play needs it.
-        Physics.autoSimulation = true;
         if (AudioManager.Instance is not { IsAlive: true })
         {
             // A level opened straight from the command line skips the splash that lays out the sound.

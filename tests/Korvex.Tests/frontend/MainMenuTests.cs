@@ -356,6 +356,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheBuildEntryLeadsIntoTheBuilder()
+    {
+        OpenMenu();
+        Entity.Find("BuildButton")!.GetComponent<TextButton>()!.OnClick();
+        host.RunSeconds(0.4f);
+        Assert.Equal(State.Shown, LucentUIEvents.Instance!.wipLevelBrowserShowable!.currentState);
+        Entity.Find("OpenBuilderButton")!.GetComponent<TextButton>()!.OnClick();
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LevelBuilderScene.Name, 30));
+    }
+
+    [Fact]
     public void APhoneGetsTheTouchMenuWithoutDisplaySettings()
     {
         Application.platform = RuntimePlatform.Android;
