@@ -65,6 +65,13 @@ internal static class Program
             }
         }
 
+        var generator = settings.Integer("generator");
+        if (generator is { } g && !Enum.IsDefined((GeneratorChoice)g))
+        {
+            Console.Error.WriteLine($"korvex: --generator must be 1 or 2, not {g}");
+            return 2;
+        }
+
         Log.OpenFile(settings.DataDir);
         Application.persistentDataPath = settings.DataDir;
         Application.version = version;
@@ -132,6 +139,10 @@ internal static class Program
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
             });
+            if (generator is { } choice)
+            {
+                GlobalManager.PlayGenerator = (GeneratorChoice)choice;
+            }
             if (playFile is not null)
             {
                 LevelLauncher.Prepare(playFile, settings.Number("play-at"));
