@@ -77,6 +77,7 @@ internal static class Program
         Application.version = version;
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
+        ProtectedStorage.Open(settings.DataDir, useDesktopKeyring: true);
         foreach (var warning in settings.Warnings)
         {
             Log.Warning(warning);
