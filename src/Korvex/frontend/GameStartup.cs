@@ -30,6 +30,7 @@ public static class GameStartup
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
         GameScenes.RegisterAll();
         Network.serverOnThisMachine = options.ServerOnThisMachine;
+        LocalMailbox.Folder = options.LocalMailboxFolder;
         Network.offlineReason = options.OfflineReason;
         if (options.OfflineReason is { } offline)
         {
