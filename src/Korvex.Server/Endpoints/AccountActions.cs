@@ -35,7 +35,7 @@ public static class AccountActions
         {
             throw new CommandError(ServerStatus.TooManyRequests, SlowDown);
         }
-        var (outcome, id) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: false));
+        var (outcome, id) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: ctx.Settings.VerifyAccountsAtSignUp));
         switch (outcome)
         {
             case CreateUserOutcome.EmailTaken:

@@ -10,7 +10,9 @@ using Korvex.Engine.Net;
 using Korvex.Engine.Storage;
 using Korvex.Engine.UI;
 using Korvex.Engine.Tests.Net;
+using Korvex.Server;
 using Korvex.Testing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Korvex.Tests.Online;
 
@@ -33,8 +35,15 @@ public sealed class AccountTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        game = await OnlineGame.StartAsync();
-        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = game.Server.BaseUrl, ServerOnThisMachine = true });
+        // The server as the desktop game runs it for its player.
+        game = await OnlineGame.StartAsync(EmbeddedServer.ForThePlayerAtThisComputer);
+        GameStartup.Configure(new GameOptions
+        {
+            StorageFolder = host.StorageFolder,
+            ServerBaseAddress = game.Server.BaseUrl,
+            ServerOnThisMachine = true,
+            LocalMailboxFolder = game.Server.Services.GetRequiredService<ServerSettings>().LocalMailboxFolder,
+        });
         Preferences.SetInt(LucentUIEvents.FirstTimeCompletedKey, 1);
     }
 
@@ -263,9 +272,68 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public void APasswordResetThroughTheMailOnThisComputer()
+    public async Task OnThisComputersServerAPlayerIsVerifiedAtOnceAndResetsAPasswordThroughTheMailShownInTheGame()
     {
-        // Filled in below, with the embedded server's mailbox.
+        StartMenu();
+        SignUpThroughTheDialog();
+        Assert.True(GlobalManager.UserIsVerified);
+        host.RunSeconds(0.5f);
+        Assert.Equal("Verified", events.accountProfileVerificationText!.text);
+        events.SignOut();
+        host.RunSeconds(0.5f);
+
+        OpenDialogAt("ResetPassword");
+        Fill(events.accountResetPasswordEmailTextBox, Email);
+        Fill(events.accountResetPasswordNewPasswordTextBox, "Fresh-Runner-11");
+        Fill(events.accountResetPasswordNewPasswordConfirmTextBox, "Fresh-Runner-11");
+        events.ResetPasswordChangePassword();
+        WaitFor("what happens next, told", () => popup.titleText!.text == "Check your email");
+        Assert.Contains("follow the link", popup.contentText!.text);
+        Assert.Contains("Mail on this computer", popup.contentText.text);
+        popup.buttonOne!.onClick.Invoke();
+        host.RunSeconds(0.5f);
+        Assert.Equal(State.Shown, PageState("SignIn"));
+        Assert.Equal(Email, events.accountSignInEmailTextBox!.text);
+
+        // The mail arrives in the game; its link opens against the server's address of this run.
+        WaitFor("the mail", () => LocalMailbox.Read().Any(m => m.subject.Contains("new Korvex password", StringComparison.Ordinal)));
+        var mail = LocalMailbox.Read().First(m => m.subject.Contains("new Korvex password", StringComparison.Ordinal));
+        Assert.Equal(Email, mail.to);
+        Assert.Equal(LocalMail.FileMode, File.GetUnixFileMode(Directory.GetFiles(LocalMailbox.Folder!).First()));
+        events.ShowAccountPage("Mail");
+        host.RunSeconds(0.5f);
+        var opened = new List<string>();
+        var systemBrowser = Application.urlOpener;
+        Application.urlOpener = u =>
+        {
+            opened.Add(u);
+            return true;
+        };
+        try
+        {
+            var row = events.accountMailList!.transform.Children.Select(c => c.entity)
+                .First(e => e.GetComponentsInChildren<Text>().Any(t => t.text == mail.subject));
+            row.GetComponentsInChildren<TextButton>().Single().onClick.Invoke();
+        }
+        finally
+        {
+            Application.urlOpener = systemBrowser;
+        }
+        var link = Assert.Single(opened);
+        Assert.StartsWith(game.Server.BaseUrl + "/account/reset?token=", link);
+
+        // The player's browser: the page, then its confirm button.
+        using (var browser = new HttpClient())
+        {
+            var page = await browser.GetStringAsync(link);
+            Assert.Contains("Confirm new password", page);
+            var token = new Uri(link).Query["?token=".Length..];
+            var confirmed = await browser.PostAsync(game.Server.BaseUrl + "/account/reset", new FormUrlEncodedContent([new("token", Uri.UnescapeDataString(token))]));
+            Assert.True(confirmed.IsSuccessStatusCode);
+        }
+
+        SignInThroughTheDialog(Email, "Fresh-Runner-11");
+        Assert.Equal("Runner01", GlobalManager.Username);
     }
 
     public static TheoryData<string, string, string, string, string?> SignUpForms => new()
