@@ -117,11 +117,22 @@ public partial class LucentUIEvents
         ChooseAccountPage();
     }
 
-    /// <summary>Every page shows what is current when it comes in.</summary>
+    /// <summary>Shows one page of the dialog, sliding out whichever was showing; every page shows what is current when it comes in.</summary>
     public void ShowAccountPage(string id)
     {
         RepaintAccountInformation();
-        accountPageView?.ShowPage(id);
+        if (accountPageView is null)
+        {
+            return;
+        }
+        foreach (var page in accountPageView.pages)
+        {
+            if (page.id != id && page.currentState == State.Shown)
+            {
+                accountPageView.HidePage(page);
+            }
+        }
+        accountPageView.ShowPage(id);
     }
 
     private void SwitchAccountPage(string from, string to)
