@@ -61,7 +61,6 @@ public sealed class AccountTests : IAsyncLifetime
     private void OpenDialogAt(string page)
     {
         events.accountShowable!.Show();
-        events.accountPageView!.HideAllPages();
         events.ShowAccountPage(page);
         host.RunSeconds(0.5f);
     }

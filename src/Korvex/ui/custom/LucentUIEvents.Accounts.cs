@@ -111,11 +111,9 @@ public partial class LucentUIEvents
 
     public void ChooseAccountPage() => ShowAccountPage(GlobalManager.IsLoggedIn ? "Profile" : "Action");
 
-    public void AccountGoBack()
-    {
-        accountPageView?.HideAllPages();
-        ChooseAccountPage();
-    }
+    // Every page that is showing slides out (ShowAccountPage does that); sliding out a page that is already out of
+    // sight would restart its hide over the page coming in.
+    public void AccountGoBack() => ChooseAccountPage();
 
     /// <summary>Shows one page of the dialog, sliding out whichever was showing; every page shows what is current when it comes in.</summary>
     public void ShowAccountPage(string id)
@@ -418,8 +416,7 @@ public partial class LucentUIEvents
         if (Instance is { IsAlive: true } menu)
         {
             menu.RepaintAccountInformation();
-            menu.accountPageView?.HideAllPages();
-            menu.accountPageView?.ShowPage("Action");
+            menu.ShowAccountPage("Action");
         }
         ShowNotice("Signed out", "Your session has ended, perhaps because your password was changed on another device. Please sign in again.");
     }
