@@ -247,6 +247,35 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task OnAServerThatWantsVerificationTheProfileAsksForTheMailAgainAndTheLinkVerifies()
+    {
+        game.Server.Services.GetRequiredService<ServerSettings>().VerifyAccountsAtSignUp = false;
+        StartMenu();
+        SignUpThroughTheDialog();
+        host.RunSeconds(0.5f);
+        Assert.False(GlobalManager.UserIsVerified);
+        Assert.Equal("Not currently working.", events.accountProfileVerificationText!.text);
+        Assert.True(events.accountSendVerificationButton!.entity.activeSelf);
+
+        events.SendVerificationEmail();
+        WaitFor("the answer", () => popup.titleText!.text == "Check your email");
+        Assert.Equal("We have sent you a new verification email.", popup.contentText!.text);
+        WaitFor("both mails", () => LocalMailbox.Read().Count(m => m.subject == "Verify your Korvex account") == 2);
+        var link = LocalMailbox.Links(LocalMailbox.Read()[0].text)[0];
+        using (var browser = new HttpClient())
+        {
+            Assert.True((await browser.GetAsync(LocalMailbox.AtCurrentServer(link))).IsSuccessStatusCode);
+        }
+
+        popup.Hide();
+        events.SignOut();
+        SignInThroughTheDialog(Email, Password);
+        host.RunSeconds(0.5f);
+        Assert.True(GlobalManager.UserIsVerified);
+        Assert.False(events.accountSendVerificationButton.entity.activeSelf);
+    }
+
+    [Fact]
     public void APlayReportAndADownloadCarryTheSessionAndNoOtherHostSeesIt()
     {
         var userId = game.SignUpAndSignIn(Email, "Runner01", Password);

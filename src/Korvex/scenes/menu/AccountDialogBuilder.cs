@@ -197,10 +197,16 @@ public static class AccountDialogBuilder
         var signOut = WidgetFactory.TextButton(t, "SignOutButton", new Vector2(x, 402f), new Vector2(2 * w + 16f, 64f), "Sign out", MaterialIcon.PowerSettings, primary: true,
             setup: b => b.onClick.AddListener(events.SignOut));
         List<Component> ring = [name, password, signOut];
+        var y = 482f;
         if (LocalMailbox.IsAvailable)
         {
-            ring.Add(Quiet(t, "MailButton", x, 482f, 2 * w + 16f, "Mail on this computer", MaterialIcon.Mail, () => events.ShowAccountPage("Mail")));
+            ring.Add(Quiet(t, "MailButton", x, y, 2 * w + 16f, "Mail on this computer", MaterialIcon.Mail, () => events.ShowAccountPage("Mail")));
+            y += 66f;
         }
+        // Only for an account still waiting for its link; the texts' refresh shows and hides it.
+        var verify = Quiet(t, "SendVerificationButton", x, y, 2 * w + 16f, "Send the verification email again", MaterialIcon.Mail, events.SendVerificationEmail);
+        events.accountSendVerificationButton = verify;
+        ring.Add(verify);
         return ring;
     }
 

@@ -44,6 +44,9 @@ public partial class LucentUIEvents
     public TextButton? accountResetPasswordSendEmailButton;
     public TextButton? accountResetPasswordButton;
 
+    /// <summary>On the profile of an account that is not verified yet: asks for the verification mail again.</summary>
+    public TextButton? accountSendVerificationButton;
+
     public const string EmailPattern = "^(?(\")(\".+?(?<!\\\\)\"@)|(([0-9a-z]((\\.(?!\\.))|[-!#\\$%&'\\*\\+/=\\?\\^`\\{\\}\\|~\\w])*)(?<=[0-9a-z])@))(?(\\[)(\\[(\\d{1,3}\\.){3}\\d{1,3}\\])|(([0-9a-z][-0-9a-z]*[0-9a-z]*\\.)+[a-z0-9][\\-a-z0-9]{0,22}[a-z0-9]))$";
     public const string PasswordPattern = "^(?=.*[a-z])(?=.*[A-Z])(?=.*[0-9])(?=.{8,})";
     public const int MinimumUsernameLength = 6;
@@ -147,6 +150,7 @@ public partial class LucentUIEvents
         SetText(accountProfileVerificationText, GlobalManager.UserIsVerified ? "Verified" : "Not currently working.");
         SetText(accountChangeUsernameCurrentUsernameText, GlobalManager.Username);
         SetText(welcomeText, GlobalManager.IsLoggedIn ? "Welcome, " + GlobalManager.Username : "You are not logged in");
+        accountSendVerificationButton?.entity.SetActive(GlobalManager.IsLoggedIn && !GlobalManager.UserIsVerified);
     }
 
     public static string JoinDateText(DateTime created) => string.Format(CultureInfo.CurrentCulture, JoinDateFormat, created);
@@ -611,6 +615,29 @@ public partial class LucentUIEvents
             }
         }
         SwitchAccountPage("ChangePassword", "Profile");
+    }
+
+    // ----- verification -----
+
+    public void SendVerificationEmail()
+    {
+        if (IsBusy(accountSendVerificationButton) || !GlobalManager.IsLoggedIn)
+        {
+            return;
+        }
+        Run(accountSendVerificationButton, "Sending…", SendVerificationEmailProcess());
+    }
+
+    public IEnumerator SendVerificationEmailProcess()
+    {
+        var reply = ServerReply.Pending;
+        yield return AccountRequests.SendVerificationEmail(r => reply = r);
+        if (reply.IsError)
+        {
+            ShowServerError(reply);
+            yield break;
+        }
+        ShowNotice("Check your email", reply.body.Length > 0 ? reply.body : "We have sent you a new verification email.");
     }
 
     // ----- forgotten password -----
