@@ -243,6 +243,37 @@ public partial class LucentUIEvents
 
     private void Run(TextButton? button, string busyLabel, IEnumerator work) => StartRoutine(WhileBusy(button, busyLabel, work));
 
+    /// <summary>The reply of one exchange, read once the routine that sent it has ended.</summary>
+    private sealed class ReplyHolder
+    {
+        public ServerReply reply = ServerReply.Pending;
+
+        public bool failed => reply.IsError;
+
+        public string body => reply.body;
+    }
+
+    /// <summary>Sends one command request into <paramref name="holder"/>; a refusal is shown, unless the caller has its own way with it.</summary>
+    private IEnumerator Ask(ReplyHolder holder, string action, string targets, (string name, string value)[] fields, Action<ServerReply>? onError = null)
+    {
+        yield return OnlineManager.SendWebRequest(r => holder.reply = r, action, targets, Fields(fields));
+        if (holder.failed)
+        {
+            (onError ?? ShowServerError)(holder.reply);
+        }
+    }
+
+    private static void Clear(params InputField?[] fields)
+    {
+        foreach (var field in fields)
+        {
+            if (field is not null)
+            {
+                field.text = "";
+            }
+        }
+    }
+
     private static OrderedDictionary<string, string> Fields(params (string name, string value)[] fields)
     {
         var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
@@ -278,34 +309,21 @@ public partial class LucentUIEvents
 
     public IEnumerator SignInProcess(string email, string password)
     {
-        var first = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => first = r, "loginstageone", "email", Fields(("email", email)));
-        if (first.IsError)
-        {
-            ShowServerError(first);
-            yield break;
-        }
-        if (!TryReadIdAndSalt(first.body, out var idText, out var salt))
+        var first = new ReplyHolder();
+        yield return Ask(first, "loginstageone", "email", [("email", email)]);
+        if (first.failed || !TryReadIdAndSalt(first.body, out var idText, out var salt))
         {
             yield break;
         }
         var hash = Convert.ToBase64String(OnlineManager.ComputeHash(password, salt, OnlineManager.HashIterationCount, OnlineManager.HashByteSize));
-        var second = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => second = r, "loginstagetwo", "userid,hash", Fields(("userid", idText), ("hash", hash)));
-        if (second.IsError)
-        {
-            ShowServerError(second);
-            yield break;
-        }
-        if (!TryApplyProfile(idText, email, second.body, salt))
+        var second = new ReplyHolder();
+        yield return Ask(second, "loginstagetwo", "userid,hash", [("userid", idText), ("hash", hash)]);
+        if (second.failed || !TryApplyProfile(idText, email, second.body, salt))
         {
             yield break;
         }
         GlobalManager.RememberLogin(email, hash);
-        if (accountSignInPasswordTextBox is not null)
-        {
-            accountSignInPasswordTextBox.text = "";
-        }
+        Clear(accountSignInPasswordTextBox);
         SwitchAccountPage("SignIn", "Profile");
     }
 
@@ -371,22 +389,16 @@ public partial class LucentUIEvents
 
     public IEnumerator SignInFromPreferencesProcess(string email, string hash)
     {
-        var first = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => first = r, "loginstageone", "email", Fields(("email", email)));
-        if (first.IsError)
-        {
-            AutomaticSignInFailed(first);
-            yield break;
-        }
-        if (!TryReadIdAndSalt(first.body, out var idText, out var salt))
+        var first = new ReplyHolder();
+        yield return Ask(first, "loginstageone", "email", [("email", email)], AutomaticSignInFailed);
+        if (first.failed || !TryReadIdAndSalt(first.body, out var idText, out var salt))
         {
             yield break;
         }
-        var second = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => second = r, "loginstagetwo", "userid,hash", Fields(("userid", idText), ("hash", hash)));
-        if (second.IsError)
+        var second = new ReplyHolder();
+        yield return Ask(second, "loginstagetwo", "userid,hash", [("userid", idText), ("hash", hash)], AutomaticSignInFailed);
+        if (second.failed)
         {
-            AutomaticSignInFailed(second);
             yield break;
         }
         TryApplyProfile(idText, email, second.body, salt);
@@ -472,22 +484,14 @@ public partial class LucentUIEvents
 
     public IEnumerator SignUpProcess(string email, string username, string hash, string salt, string password)
     {
-        var created = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => created = r, "createaccount", "email,username,hash,salt",
-            Fields(("email", email), ("username", username), ("hash", hash), ("salt", salt)));
-        if (created.IsError)
+        var created = new ReplyHolder();
+        yield return Ask(created, "createaccount", "email,username,hash,salt", [("email", email), ("username", username), ("hash", hash), ("salt", salt)]);
+        if (created.failed)
         {
-            ShowServerError(created);
             yield break;
         }
         accountPageView?.HidePage("SignUp");
-        foreach (var field in new[] { accountSignUpPasswordTextBox, accountSignUpPasswordConfirmTextBox })
-        {
-            if (field is not null)
-            {
-                field.text = "";
-            }
-        }
+        Clear(accountSignUpPasswordTextBox, accountSignUpPasswordConfirmTextBox);
         if (accountSignInEmailTextBox is not null)
         {
             accountSignInEmailTextBox.text = email;
@@ -542,19 +546,14 @@ public partial class LucentUIEvents
 
     public IEnumerator ChangeUsernameProcess(string newUsername)
     {
-        var reply = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => reply = r, "changeusername", "userid,newusername",
-            Fields(("userid", GlobalManager.UserID.ToString(CultureInfo.InvariantCulture)), ("newusername", newUsername)));
-        if (reply.IsError)
+        var reply = new ReplyHolder();
+        yield return Ask(reply, "changeusername", "userid,newusername", [("userid", GlobalManager.UserID.ToString(CultureInfo.InvariantCulture)), ("newusername", newUsername)]);
+        if (reply.failed)
         {
-            ShowServerError(reply);
             yield break;
         }
         GlobalManager.Username = newUsername;
-        if (accountChangeUsernameNewUsernameTextBox is not null)
-        {
-            accountChangeUsernameNewUsernameTextBox.text = "";
-        }
+        Clear(accountChangeUsernameNewUsernameTextBox);
         SwitchAccountPage("ChangeUsername", "Profile");
     }
 
@@ -597,23 +596,15 @@ public partial class LucentUIEvents
 
     public IEnumerator ChangePasswordProcess(string currentHash, string currentSalt, string newHash, string newSalt)
     {
-        var reply = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => reply = r, "changepassword", "userid,currenthash,currentsalt,newhash,newsalt",
-            Fields(("userid", GlobalManager.UserID.ToString(CultureInfo.InvariantCulture)), ("currenthash", currentHash), ("currentsalt", currentSalt),
-                ("newhash", newHash), ("newsalt", newSalt)));
-        if (reply.IsError)
+        var reply = new ReplyHolder();
+        yield return Ask(reply, "changepassword", "userid,currenthash,currentsalt,newhash,newsalt",
+            [("userid", GlobalManager.UserID.ToString(CultureInfo.InvariantCulture)), ("currenthash", currentHash), ("currentsalt", currentSalt), ("newhash", newHash), ("newsalt", newSalt)]);
+        if (reply.failed)
         {
-            ShowServerError(reply);
             yield break;
         }
         GlobalManager.UserSalt = Convert.FromBase64String(newSalt);
-        foreach (var field in new[] { accountChangePasswordCurrentPasswordTextBox, accountChangePasswordNewPasswordTextBox, accountChangePasswordNewPasswordConfirmTextBox })
-        {
-            if (field is not null)
-            {
-                field.text = "";
-            }
-        }
+        Clear(accountChangePasswordCurrentPasswordTextBox, accountChangePasswordNewPasswordTextBox, accountChangePasswordNewPasswordConfirmTextBox);
         SwitchAccountPage("ChangePassword", "Profile");
     }
 
@@ -659,11 +650,10 @@ public partial class LucentUIEvents
 
     public IEnumerator ResetPasswordSendEmailProcess(string email)
     {
-        var reply = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => reply = r, "sendresetpasswordemail", "email", Fields(("email", email)));
-        if (reply.IsError)
+        var reply = new ReplyHolder();
+        yield return Ask(reply, "sendresetpasswordemail", "email", [("email", email)]);
+        if (reply.failed)
         {
-            ShowServerError(reply);
             yield break;
         }
         if (reply.body.Length > 0)
@@ -692,32 +682,20 @@ public partial class LucentUIEvents
 
     public IEnumerator ResetPasswordChangePasswordProcess(string email, string newPassword)
     {
-        var first = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => first = r, "loginstageone", "email", Fields(("email", email)));
-        if (first.IsError)
-        {
-            ShowServerError(first);
-            yield break;
-        }
-        if (!TryReadIdAndSalt(first.body, out _, out var salt))
+        var first = new ReplyHolder();
+        yield return Ask(first, "loginstageone", "email", [("email", email)]);
+        if (first.failed || !TryReadIdAndSalt(first.body, out _, out var salt))
         {
             yield break;
         }
         var newHash = Convert.ToBase64String(OnlineManager.ComputeHash(newPassword, salt, OnlineManager.HashIterationCount, OnlineManager.HashByteSize));
-        var reply = ServerReply.Pending;
-        yield return OnlineManager.SendWebRequest(r => reply = r, "resetpassword", "email,newhash", Fields(("email", email), ("newhash", newHash)));
-        if (reply.IsError)
+        var reply = new ReplyHolder();
+        yield return Ask(reply, "resetpassword", "email,newhash", [("email", email), ("newhash", newHash)]);
+        if (reply.failed)
         {
-            ShowServerError(reply);
             yield break;
         }
-        foreach (var field in new[] { accountResetPasswordNewPasswordTextBox, accountResetPasswordNewPasswordConfirmTextBox })
-        {
-            if (field is not null)
-            {
-                field.text = "";
-            }
-        }
+        Clear(accountResetPasswordNewPasswordTextBox, accountResetPasswordNewPasswordConfirmTextBox);
         if (accountSignInEmailTextBox is not null)
         {
             accountSignInEmailTextBox.text = email;
