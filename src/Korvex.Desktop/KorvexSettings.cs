@@ -35,6 +35,7 @@ internal sealed class KorvexSettings
         new("cmdhash-opening", SettingKind.Text, "opening command-hash marker shared with the server (16 characters containing KORVEX)", "TEXT"),
         new("cmdhash-closing", SettingKind.Text, "closing command-hash marker shared with the server (11 characters containing KORVEX)", "TEXT"),
         new("touch", SettingKind.Flag, "play as on a touch screen: the left mouse button is the first finger, Space the second"),
+        new("phone-interface", SettingKind.Flag, "use the phone menu: a dock of large touch buttons instead of the menu column"),
         new("no-audio", SettingKind.Flag, "run without sound"),
         new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
         new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),

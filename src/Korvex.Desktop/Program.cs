@@ -144,6 +144,11 @@ internal static class Program
                     ? Korvex.Server.EmbeddedServer.LocalMailboxFolder(Path.Combine(settings.DataDir, "server"))
                     : null,
             });
+            if (settings.Flag("phone-interface"))
+            {
+                // The run's interface is fixed by the first choice; making it here is making it for the whole run.
+                Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
+            }
             if (generator is { } choice)
             {
                 GlobalManager.PlayGenerator = (GeneratorChoice)choice;

@@ -6,22 +6,24 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// Keeps the menu quick by keyboard and tidy on screen: an opened panel takes the focus and the news steps aside
-/// for it; Escape closes the message dialog, else the open panel (a drop-down list closes first), and the focus
+/// Keeps the menu quick by keyboard and tidy on screen: an opened panel takes the focus, and the news (on a phone
+/// also the header and the dock) steps aside for it; Escape closes the message dialog, else the open panel (a drop-down list closes first), and the focus
 /// goes back to the menu.
 /// </summary>
 public sealed class MenuDirector : Component
 {
     public NavigationalElement? home;
-    public Showable? news;
+    public List<Showable> stepAside = [];
     public List<Popup> panels = [];
     public List<NavigationalElement?> firstStops = [];
-    private bool newsSteppedAside;
+    private bool steppedAside;
     private bool dropdownWasOpen;
     private NavigationalElement? opener;
+    private List<Dropdown> dropdowns = [];
 
     protected override void Start()
     {
+        dropdowns = [.. panels.SelectMany(p => p.entity.GetComponentsInChildren<Dropdown>(includeInactive: true))];
         if (NavigationController.Instance is { } navigation)
         {
             navigation.firstElement = home;
@@ -44,27 +46,34 @@ public sealed class MenuDirector : Component
         {
             Focus(first);
         }
-        if (news is not null && news.currentState == State.Shown)
+        foreach (var s in stepAside.Where(s => s.currentState == State.Shown))
         {
-            news.Hide();
-            newsSteppedAside = true;
+            s.Hide();
+            steppedAside = true;
         }
     }
 
     protected override void Update()
     {
         var keys = InputDevices.Current;
-        var dropdownOpen = panels.Any(p => p.currentState == State.Shown && p.entity.GetComponentsInChildren<Dropdown>().Any(d => d.isOpen));
+        var dropdownOpen = false;
+        foreach (var d in dropdowns)
+        {
+            dropdownOpen |= d.IsAlive && d.isOpen;
+        }
         var escape = keys.WasPressedThisFrame(Key.Escape) && !dropdownOpen && !dropdownWasOpen;
         dropdownWasOpen = dropdownOpen;
         if (escape)
         {
             BackOut();
         }
-        if (newsSteppedAside && OpenPanel() is null && news is not null)
+        if (steppedAside && OpenPanel() is null)
         {
-            newsSteppedAside = false;
-            news.Show();
+            steppedAside = false;
+            foreach (var s in stepAside)
+            {
+                s.Show();
+            }
         }
     }
 
@@ -87,7 +96,17 @@ public sealed class MenuDirector : Component
         }
     }
 
-    private Popup? OpenPanel() => panels.LastOrDefault(p => p.currentState == State.Shown);
+    private Popup? OpenPanel()
+    {
+        for (var i = panels.Count - 1; i >= 0; i--)
+        {
+            if (panels[i].currentState == State.Shown)
+            {
+                return panels[i];
+            }
+        }
+        return null;
+    }
 
     private static bool Inside(Transform t, Transform ancestor)
     {

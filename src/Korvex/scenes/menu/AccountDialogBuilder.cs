@@ -20,15 +20,7 @@ public static class AccountDialogBuilder
 
     public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events)
     {
-        var clip = UIElements.CreateStretched("PageArea", panel.body.transform);
-        clip.entity.AddComponent<RectMask2D>();
-        var viewEntity = new Entity("AccountPages", clip.transform);
-        viewEntity.SetActive(false);
-        var viewRt = viewEntity.AddComponent<RectTransform>();
-        viewRt.Stretch();
-        var view = viewEntity.AddComponent<PageView>();
-        view.from = Direction.Right;
-        view.to = Direction.Left;
+        var view = MenuPanel.PageView(UIElements.CreateStretched("PageArea", panel.body.transform), "AccountPages", Direction.Right, Direction.Left);
 
         var back = WidgetFactory.IconButton(panel.popup.transform.GetChild(0), "BackButton", new Vector2(panel.bodySize.X + MenuPanel.Padding - 130f, 32f), new Vector2(56f, 56f), MaterialIcon.ArrowBack,
             setup: b => b.onClick.AddListener(events.AccountGoBack));
@@ -39,7 +31,7 @@ public static class AccountDialogBuilder
         var size = panel.bodySize;
         foreach (var id in PageIds)
         {
-            var page = NewPage(viewRt.transform, id);
+            var page = MenuPanel.NewPage(view, id, 0.36f, showBackButton: id != "Action");
             pages.Add(page);
             var t = page.transform;
             // Each page's fields and buttons form their own Tab ring: the pages slide out of sight rather than
@@ -68,25 +60,13 @@ public static class AccountDialogBuilder
             }
         }
         view.pages = pages;
-        viewEntity.SetActive(true);
+        view.entity.SetActive(true);
         panel.popup.onShowFirstTimeAdditional.AddListener(events.ChooseAccountPage);
         events.accountPageView = view;
         return view;
     }
 
     private static NavigationalElement Stop(Component c) => c.GetComponent<NavigationalElement>() ?? c.entity.AddComponent<NavigationalElement>();
-
-    private static Page NewPage(Transform parent, string id)
-    {
-        var e = new Entity(id + "Page", parent);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        var page = e.AddComponent<Page>();
-        page.id = id;
-        page.showBackButton = id != "Action";
-        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = 0.36f };
-        return page;
-    }
 
     private static float Left(Vector2 size) => (size.X - FieldWidth) / 2f;
 

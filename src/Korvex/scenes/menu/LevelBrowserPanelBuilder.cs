@@ -19,20 +19,8 @@ public static class LevelBrowserPanelBuilder
     {
         var size = panel.bodySize;
         var rowHeight = variant == MenuVariant.Mobile ? 104f : 86f;
-        var view = WidgetFactory.At("LevelList", panel.body.transform, 0f, 0f, size.X, size.Y);
-        view.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(view, Color.clear);
-        var content = UIElements.CreateRect("Rows", view.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
-        content.anchorMax = new Vector2(1f, 1f);
-        var column = content.entity.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 10f;
-        column.padding = new RectOffset(6, 6, 6, 6);
-        column.childForceExpandWidth = true;
-        column.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        var scroll = view.entity.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = view;
+        var content = WidgetFactory.ScrollList(WidgetFactory.At("LevelList", panel.body.transform, 0f, 0f, size.X, size.Y), "Rows", 10f);
+        content.entity.GetComponent<VerticalLayoutGroup>()!.padding = new RectOffset(6, 6, 6, 6);
 
         var levels = MenuLevels.Collect();
         var shipped = levels.Where(l => !l.downloaded).ToList();

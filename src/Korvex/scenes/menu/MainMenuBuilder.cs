@@ -16,7 +16,7 @@ public static class MainMenuBuilder
 {
     public sealed record Parts(Entity root, LucentUIEvents events, List<Popup> panels);
 
-    public static Parts Build(Transform canvas, MenuVariant variant, LucentUIManager manager, MenuBackdrop? backdrop)
+    public static Parts Build(Transform canvas, MenuVariant variant, LucentUIManager manager)
     {
         var mobile = variant == MenuVariant.Mobile;
         var root = new Entity(mobile ? "MobileUI" : "DesktopUI");
@@ -36,7 +36,7 @@ public static class MainMenuBuilder
         var leaderboard = MenuPanel.Create(root.transform, "LeaderboardPanel", "Leaderboard", MaterialIcon.Leaderboard, variant);
         LeaderboardPanelBuilder.Build(leaderboard, variant);
         var settings = MenuPanel.Create(root.transform, "SettingsPanel", "Settings", MaterialIcon.Settings, variant);
-        SettingsPanelBuilder.Build(settings, variant, events, manager, backdrop);
+        SettingsPanelBuilder.Build(settings, variant, events, manager);
         var credits = MenuPanel.Create(root.transform, "CreditsPanel", "Credits", MaterialIcon.Favorite, variant, mobile ? null : new Vector2(760f, 700f));
         CreditsPanelBuilder.Build(credits, variant);
 
@@ -59,7 +59,8 @@ public static class MainMenuBuilder
             // Phones leave an app from the system; a quit button there only surprises.
             entries = entries[..^1];
         }
-        var nav = mobile ? BuildDock(root.transform, entries) : BuildColumn(root.transform, entries);
+        var stepAside = new List<Showable> { news.panel };
+        var nav = mobile ? BuildDock(root.transform, entries, stepAside) : BuildColumn(root.transform, entries);
         events.welcomeText = root.GetComponentsInChildren<Text>(includeInactive: true).Find(t => t.entity.name == "WelcomeText");
         var ring = nav.Concat(news.links).Select(Stop).ToArray();
         NavigationalElement.Chain(ring);
@@ -67,7 +68,7 @@ public static class MainMenuBuilder
         var panels = new List<MenuPanel> { play, build, account, leaderboard, settings, credits };
         var director = root.AddComponent<MenuDirector>();
         director.home = ring[0];
-        director.news = news.panel;
+        director.stepAside = stepAside;
         foreach (var p in panels)
         {
             var stops = p.stops.Append(p.closeButton).Select(Stop).ToArray();
@@ -148,14 +149,17 @@ public static class MainMenuBuilder
         return buttons;
     }
 
-    private static List<Component> BuildDock(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries)
+    private static List<Component> BuildDock(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries, List<Showable> stepAside)
     {
-        var (_, header) = SidePanel(root, "Header", Direction.Top, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -40f), new Vector2(560f, 150f), 0.05f);
+        var (headerPanel, header) = SidePanel(root, "Header", Direction.Top, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -40f), new Vector2(560f, 150f), 0.05f);
         var hs = UIElements.CreateStretched("Surface", header.transform);
         WidgetFactory.Surface(hs, 40f, 0.74f);
         Logo(hs.transform, 36f, 30f, 88f);
         var width = entries.Length * 190f + 40f;
-        var (_, dock) = SidePanel(root, "Dock", Direction.Bottom, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(width, 170f), 0.15f);
+        var (dockPanel, dock) = SidePanel(root, "Dock", Direction.Bottom, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(width, 170f), 0.15f);
+        // A phone's panels fill the screen, so the header and the dock make way for them.
+        stepAside.Add(headerPanel);
+        stepAside.Add(dockPanel);
         var surface = UIElements.CreateStretched("Surface", dock.transform);
         WidgetFactory.Surface(surface, 44f, 0.74f);
         var buttons = new List<Component>();

@@ -26,7 +26,7 @@ public sealed class MenuPanel
     public const float HeaderHeight = 112f;
     public const float Padding = 40f;
 
-    public static Vector2 SizeFor(MenuVariant variant) => variant == MenuVariant.Mobile ? new Vector2(1500f, 860f) : new Vector2(1100f, 760f);
+    public static Vector2 SizeFor(MenuVariant variant) => variant == MenuVariant.Mobile ? new Vector2(1560f, 940f) : new Vector2(1100f, 760f);
 
     /// <summary>Centred on the screen, a little right of the desktop's menu column so it never covers the column's buttons.</summary>
     public static MenuPanel Create(Transform root, string name, string title, string icon, MenuVariant variant, Vector2? size = null)
@@ -39,7 +39,7 @@ public sealed class MenuPanel
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = s;
-        rt.anchoredPosition = variant == MenuVariant.Desktop ? new Vector2(230f, -10f) : new Vector2(0f, 60f);
+        rt.anchoredPosition = variant == MenuVariant.Desktop ? new Vector2(230f, -10f) : Vector2.Zero;
         e.AddComponent<Canvas>();
         var popup = e.AddComponent<Popup>();
         popup.properties = new TweenProperties { showEase = Ease.OutBack, hideEase = Ease.InCubic, duration = 0.28f };
@@ -55,10 +55,6 @@ public sealed class MenuPanel
         titleText.wrap = false;
         var close = WidgetFactory.IconButton(surface.transform, "CloseButton", new Vector2(s.X - Padding - 56f, 32f), new Vector2(56f, 56f), MaterialIcon.Close,
             setup: b => b.onClick.AddListener(() => popup.Hide()));
-        var tip = close.entity.AddComponent<Tooltip>();
-        tip.title = "Close";
-        tip.text = "Escape closes it too.";
-        tip.tooltipPosition = Direction.Bottom;
         var body = WidgetFactory.At("Body", surface.transform, Padding, HeaderHeight, s.X - 2 * Padding, s.Y - HeaderHeight - Padding);
         e.SetActive(true);
         return new MenuPanel { popup = popup, body = body, closeButton = close, title = titleText, bodySize = new Vector2(s.X - 2 * Padding, s.Y - HeaderHeight - Padding) };
@@ -82,5 +78,32 @@ public sealed class MenuPanel
         WidgetFactory.Label(h, heading, 30f, 700, TextAnchor.MiddleCenter).raycastTarget = false;
         var b = WidgetFactory.Centred("ComingText", parent, new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.3f - 180f), new Vector2(Math.Min(size.X - 80f, 720f), 90f));
         WidgetFactory.Label(b, text, 21f, 400, TextAnchor.UpperCenter, 0.7f).raycastTarget = false;
+    }
+
+    /// <summary>A clipped page view filling <paramref name="area"/>, made inactive: add the pages, then switch it on.</summary>
+    public static PageView PageView(RectTransform area, string name, Direction from, Direction to)
+    {
+        area.entity.AddComponent<RectMask2D>();
+        var e = new Entity(name, area.transform);
+        e.SetActive(false);
+        e.AddComponent<RectTransform>().Stretch();
+        var view = e.AddComponent<PageView>();
+        view.from = from;
+        view.to = to;
+        return view;
+    }
+
+    /// <summary>A page filling its view, sliding in and out together with the page it replaces.</summary>
+    public static Page NewPage(PageView view, string id, float duration, bool showBackButton = false)
+    {
+        var e = new Entity(id + "Page", view.transform);
+        e.AddComponent<RectTransform>().Stretch();
+        var page = e.AddComponent<Page>();
+        page.id = id;
+        page.showBackButton = showBackButton;
+        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = duration };
+        page.childAnimationDelay = 0.05f;
+        page.childAnimationGap = 0.03f;
+        return page;
     }
 }

@@ -22,18 +22,10 @@ public static class SettingsPanelBuilder
         : [("Graphics", "Graphics", MaterialIcon.AutoAwesome), ("Interface", "Interface", MaterialIcon.Palette),
             ("Audio", "Sound", MaterialIcon.VolumeUp), ("Controls", "Controls", MaterialIcon.SportsEsports)];
 
-    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager)
     {
         var size = panel.bodySize;
-        var pageArea = WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y);
-        pageArea.entity.AddComponent<RectMask2D>();
-        var viewEntity = new Entity("SettingsPages", pageArea.transform);
-        viewEntity.SetActive(false);
-        var viewRt = viewEntity.AddComponent<RectTransform>();
-        viewRt.Stretch();
-        var view = viewEntity.AddComponent<PageView>();
-        view.from = Direction.Bottom;
-        view.to = Direction.Top;
+        var view = MenuPanel.PageView(WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y), "SettingsPages", Direction.Bottom, Direction.Top);
 
         var pageWidth = size.X - TabWidth - 30f;
         var specs = Pages(variant);
@@ -43,7 +35,7 @@ public static class SettingsPanelBuilder
         for (var i = 0; i < specs.Length; i++)
         {
             var (id, title, icon) = specs[i];
-            var page = NewPage(viewRt.transform, id);
+            var page = MenuPanel.NewPage(view, id, 0.3f);
             pages.Add(page);
             rows.Begin(page.transform);
             switch (id)
@@ -55,7 +47,7 @@ public static class SettingsPanelBuilder
                     Display(rows, events);
                     break;
                 case "Interface":
-                    Interface(rows, events, manager, backdrop);
+                    Interface(rows, events, manager);
                     break;
                 case "Audio":
                     Audio(rows, events);
@@ -68,7 +60,7 @@ public static class SettingsPanelBuilder
             tabs.Add(tab);
         }
         view.pages = pages;
-        viewEntity.SetActive(true);
+        view.entity.SetActive(true);
 
         var tabsComponent = panel.body.entity.AddComponent<SettingsTabs>();
         tabsComponent.view = view;
@@ -111,26 +103,13 @@ public static class SettingsPanelBuilder
         popup.Show();
     }
 
-    private static Page NewPage(Transform parent, string id)
-    {
-        var e = new Entity(id + "Page", parent);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        var page = e.AddComponent<Page>();
-        page.id = id;
-        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = 0.3f };
-        page.childAnimationDelay = 0.05f;
-        page.childAnimationGap = 0.03f;
-        return page;
-    }
-
     private static void Graphics(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuVariant variant)
     {
-        var mobile = variant == MenuVariant.Mobile;
-        rows.Check("PerformanceMode", "Performance mode", "No antialiasing, shadows or post-processing, for slower machines.", mobile, events.UpdatePerformanceMode);
-        rows.Choice("Antialiasing", "Antialiasing", ["Off", "FXAA", "SMAA low", "SMAA high"], mobile ? 0 : 1, events.UpdateAntialiasing);
+        // Phones start light: no antialiasing, basic shaders, performance mode on.
+        rows.Check("PerformanceMode", "Performance mode", "No antialiasing, shadows or post-processing, for slower machines.", false, events.UpdatePerformanceMode, phoneDefault: true);
+        rows.Choice("Antialiasing", "Antialiasing", ["Off", "FXAA", "SMAA low", "SMAA high"], 1, events.UpdateAntialiasing, phoneDefault: 0);
         rows.Range("RenderScale", "Render scale", 0.5f, 2f, 1f, manager.SetRenderScale, "0.00x");
-        rows.Check("AdvancedShaders", "Advanced shaders", "Bevelled, glowing block edges and a sheen on every surface.", !mobile, events.UpdateAdvancedShaders);
+        rows.Check("AdvancedShaders", "Advanced shaders", "Bevelled, glowing block edges and a sheen on every surface.", true, events.UpdateAdvancedShaders, phoneDefault: false);
         rows.Check("MotionBlur", "Motion blur", "Blurs the world as the camera rushes past it.", false, events.UpdateMotionBlur);
         rows.Check("VertexDisplacement", "Vertex displacement", "The lane bends down over the horizon.", true, events.UpdateVertexDisplacement);
     }
@@ -141,13 +120,12 @@ public static class SettingsPanelBuilder
         rows.Check("Fullscreen", "Full screen", "Fill the whole screen instead of a window.", Screen.fullScreen, events.UpdateFullscreen);
     }
 
-    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager)
     {
-        rows.Check("DarkTheme", "Dark theme", "Dark panels, and a night lane behind them.", false, on =>
+        rows.Check("DarkTheme", "Dark theme", "Dark panels and text that is easy on the eyes at night.", false, on =>
         {
             events.UpdateUITheme(on);
             manager.SetDarkTheme(on);
-            backdrop?.ShowTheme(on);
         });
         rows.Check("TransparencyEffects", "Transparency effects", "Panels show the blurred world behind them.", true, on =>
         {
@@ -167,7 +145,7 @@ public static class SettingsPanelBuilder
 
     private static void Controls(SettingsRows rows, LucentUIEvents events, MenuVariant variant)
     {
-        rows.Range("PlayerSensitivity", variant == MenuVariant.Mobile ? "Steering sensitivity" : "Steering sensitivity", 0.25f, 2f, 1f, events.UpdatePlayerSensitivity, "0.00x");
+        rows.Range("PlayerSensitivity", "Steering sensitivity", 0.25f, 2f, 1f, events.UpdatePlayerSensitivity, "0.00x");
         rows.Range("EditorDragSensitivity", "Builder drag sensitivity", 0.25f, 2f, 1f, events.UpdateEditorDragSensitivity, "0.00x");
         rows.Check("CameraSwivel", "Camera swivel", "The view leans into your turns.", true, events.UpdateCameraSwivel);
     }

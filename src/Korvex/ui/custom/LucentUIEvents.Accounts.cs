@@ -122,18 +122,7 @@ public partial class LucentUIEvents
     public void ShowAccountPage(string id)
     {
         RepaintAccountInformation();
-        if (accountPageView is null)
-        {
-            return;
-        }
-        foreach (var page in accountPageView.pages)
-        {
-            if (page.id != id && page.currentState == State.Shown)
-            {
-                accountPageView.HidePage(page);
-            }
-        }
-        accountPageView.ShowPage(id);
+        accountPageView?.SwitchTo(id);
     }
 
     private void SwitchAccountPage(string from, string to)

@@ -19,7 +19,7 @@ public sealed class SettingsTabs : Component
         }
         if (index != selected)
         {
-            view.ShowPage(pageIds[index]);
+            view.SwitchTo(pageIds[index]);
         }
         selected = index;
         for (var i = 0; i < tabs.Count; i++)
