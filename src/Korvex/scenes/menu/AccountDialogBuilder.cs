@@ -109,12 +109,13 @@ public static class AccountDialogBuilder
             setup: b => b.onClick.AddListener(() => events.ShowAccountPage("SignUp")));
         panel.stops.Add(signIn);
         panel.stops.Add(signUp);
-        var half = LocalMailbox.IsAvailable ? 204f : 420f;
-        var forgot = Quiet(t, "ForgotButton", (size.X - w.X) / 2f, 528f, half, "Forgot password", MaterialIcon.Lock, () => events.ShowAccountPage("ResetPassword"));
+        // "Mail" is short; the reset button takes the room its label needs.
+        var forgotWidth = LocalMailbox.IsAvailable ? 256f : w.X;
+        var forgot = Quiet(t, "ForgotButton", (size.X - w.X) / 2f, 528f, forgotWidth, "Forgot password", MaterialIcon.Lock, () => events.ShowAccountPage("ResetPassword"));
         panel.stops.Add(forgot);
         if (LocalMailbox.IsAvailable)
         {
-            panel.stops.Add(Quiet(t, "MailButton", (size.X - w.X) / 2f + 216f, 528f, 204f, "Mail", MaterialIcon.Mail, () => events.ShowAccountPage("Mail")));
+            panel.stops.Add(Quiet(t, "MailButton", (size.X - w.X) / 2f + forgotWidth + 12f, 528f, w.X - forgotWidth - 12f, "Mail", MaterialIcon.Mail, () => events.ShowAccountPage("Mail")));
         }
         return [];
     }
