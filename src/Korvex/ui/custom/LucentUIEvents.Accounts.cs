@@ -72,7 +72,7 @@ public partial class LucentUIEvents
     [
         accountSignInPasswordTextBox, accountSignUpPasswordTextBox, accountSignUpPasswordConfirmTextBox,
         accountChangePasswordCurrentPasswordTextBox, accountChangePasswordNewPasswordTextBox, accountChangePasswordNewPasswordConfirmTextBox,
-        // Not in the original list, but a new password is no less secret on the reset page.
+        // The reset page's new password is no less secret than the others.
         accountResetPasswordNewPasswordTextBox, accountResetPasswordNewPasswordConfirmTextBox,
     ];
 
