@@ -62,6 +62,7 @@ public static class MainMenuBuilder
         }
         var stepAside = new List<Showable> { news.panel };
         var nav = mobile ? BuildDock(root.transform, entries, stepAside) : BuildColumn(root.transform, entries);
+        events.welcomeText = root.GetComponentsInChildren<Text>(includeInactive: true).Find(t => t.entity.name == "WelcomeText");
         var ring = nav.Concat(news.links).Select(Stop).ToArray();
         NavigationalElement.Chain(ring);
 
@@ -113,6 +114,10 @@ public static class MainMenuBuilder
         var version = WidgetFactory.Label(WidgetFactory.At("Version", parent, x + size + 20f, y + size * 0.62f, 330f, size * 0.36f), "", size * 0.24f, 500, TextAnchor.UpperLeft, 0.55f);
         version.raycastTarget = false;
         version.entity.AddComponent<VersionInfoText>().template = "run the lane  ·  version %ver%";
+        // The greeting under the title; the account code keeps it up to date.
+        var greeting = WidgetFactory.Label(WidgetFactory.At("WelcomeText", parent, x + size + 20f, y + size * 0.98f, 330f, size * 0.34f), "", size * 0.22f, 600, TextAnchor.UpperLeft, 0.75f);
+        greeting.raycastTarget = false;
+        greeting.wrap = false;
     }
 
     private static List<Component> BuildColumn(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries)
