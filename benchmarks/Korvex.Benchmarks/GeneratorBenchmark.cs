@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvex.Engine.Core;
 using Korvex.Engine.Hosting;
 
@@ -6,13 +7,20 @@ namespace Korvex.Benchmarks;
 
 /// <summary>
 /// Builds the play scene from dense levels of length 500 and 5000 (eight blocks in every row, one in a
-/// hundred of them special) and reports where the generation time goes, and how it grows with the tiles.
+/// hundred of them special) and reports where the chunked generator's time goes, and how it grows with the
+/// tiles; then both generators side by side, each build in a process of its own so that its peak memory is
+/// its own.
 /// </summary>
 public sealed class GeneratorBenchmark : IBenchmark
 {
     public string Name => "generator";
 
-    public string Description => "level generation time (decode, sort, chunks, special blocks) for dense levels of length 500 and 5000";
+    public string Description => "level generation time (decode, sort, chunks, special blocks) for dense levels of length 500 and 5000; both generators' time and peak memory";
+
+    /// <summary>The hidden command a measuring child process is started with.</summary>
+    public const string ChildCommand = "generator-child";
+
+    private const int ChildRuns = 5;
 
     public void Run(TextWriter output)
     {
@@ -40,6 +48,111 @@ public sealed class GeneratorBenchmark : IBenchmark
         var large = results[1];
         var tileRatio = (double)large.tiles / small.tiles;
         output.WriteLine($"tiles x{tileRatio:0.0}: total time x{large.t.total / small.t.total:0.0} (decode x{large.t.decode / small.t.decode:0.0}, sort x{large.t.sort / small.t.sort:0.0}, chunks x{large.t.chunks / small.t.chunks:0.0}, special x{large.t.specialBlocks / small.t.specialBlocks:0.0})");
+        output.WriteLine();
+        SideBySide(output);
+    }
+
+    /// <summary>
+    /// Scene build time (the frame that builds the course, physics included) and the memory it takes: the
+    /// rise of the process's peak resident set over the settled state before the build, the managed bytes
+    /// allocated, and the managed bytes still held once the course stands.
+    /// </summary>
+    private static void SideBySide(TextWriter output)
+    {
+        output.WriteLine($"{"generator",-12} {"length",7} {"build ms",9} {"peak MB",8} {"alloc MB",9} {"held MB",8}  (median of {ChildRuns} processes)");
+        foreach (var length in new[] { 500, 5000 })
+        {
+            foreach (var choice in new[] { GeneratorChoice.Chunked, GeneratorChoice.WholeLevel })
+            {
+                var runs = Enumerable.Range(0, ChildRuns).Select(_ => RunChild(choice, length)).ToList();
+                double Median(Func<ChildResult, double> f) => runs.Select(f).Order().ElementAt(runs.Count / 2);
+                const double mb = 1024 * 1024;
+                output.WriteLine($"{(choice == GeneratorChoice.Chunked ? "chunked" : "whole level"),-12} {length,7} {Median(r => r.milliseconds),9:0.0} " +
+                    $"{Median(r => r.peakBytes) / mb,8:0.0} {Median(r => r.allocatedBytes) / mb,9:0.0} {Median(r => r.heldBytes) / mb,8:0.0}");
+            }
+        }
+    }
+
+    private readonly record struct ChildResult(double milliseconds, double peakBytes, double allocatedBytes, double heldBytes);
+
+    private static ChildResult RunChild(GeneratorChoice choice, int length)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under "dotnet Korvex.Benchmarks.dll" the process is the host, and the assembly comes first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(GeneratorBenchmark).Assembly.Location);
+        }
+        start.ArgumentList.Add(ChildCommand);
+        start.ArgumentList.Add(((int)choice).ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(length.ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(start)!;
+        var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+        child.WaitForExit();
+        var v = line.Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new ChildResult(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>
+    /// One build in this process: a small level first so the code is compiled, then the measured one. Prints
+    /// milliseconds, peak rise, allocated and held bytes on one line.
+    /// </summary>
+    public static int Child(string[] args)
+    {
+        Log.toConsole = false;
+        var choice = (GeneratorChoice)int.Parse(args[1], CultureInfo.InvariantCulture);
+        var length = short.Parse(args[2], CultureInfo.InvariantCulture);
+        Build(Dense(100), choice, measure: false);
+        var r = Build(Dense(length), choice, measure: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.milliseconds} {r.peakBytes} {r.allocatedBytes} {r.heldBytes}"));
+        return 0;
+    }
+
+    private static ChildResult Build(Korvex.Level level, GeneratorChoice choice, bool measure)
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
+        GlobalManager.PlayGenerator = choice;
+        GlobalManager.IsLoggedIn = true;
+        var path = Path.Combine(host.StorageFolder, "bench.level");
+        DataStructures.SerializeLevel(level, path);
+        Generator.PlayFilePath = path;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var heldBefore = GC.GetTotalMemory(true);
+        var allocatedBefore = GC.GetTotalAllocatedBytes(true);
+        var residentBefore = ResetPeakResident();
+        var watch = Stopwatch.StartNew();
+        host.LoadScene(GameScene.Name);
+        host.RunFrame();
+        var milliseconds = watch.Elapsed.TotalMilliseconds;
+        var peak = ProcStatus("VmHWM") - residentBefore;
+        var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        var held = GC.GetTotalMemory(true) - heldBefore;
+        Generator.PlayFilePath = null;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
+        return measure ? new ChildResult(milliseconds, peak, allocated, held) : default;
+    }
+
+    /// <summary>Starts the peak resident set afresh from the current one (Linux) and returns the current one, in bytes.</summary>
+    private static long ResetPeakResident()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the reset the peak is still that of this process, which has built only a small level so far.
+        }
+        return ProcStatus("VmRSS");
+    }
+
+    private static long ProcStatus(string field)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(field + ":", StringComparison.Ordinal));
+        return line is null ? 0 : long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
     private static (GenerationTimings, double) Generate(Korvex.Level level)

@@ -39,6 +39,7 @@ internal sealed class KorvexSettings
         new("no-audio", SettingKind.Flag, "run without sound"),
         new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
         new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
+        new("generator", SettingKind.Integer, "level generator of the play scene: 1 in chunks near the player (default), 2 the whole level at once", "N"),
     ];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

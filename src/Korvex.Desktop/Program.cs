@@ -65,6 +65,13 @@ internal static class Program
             }
         }
 
+        var generator = settings.Integer("generator");
+        if (generator is { } g && !Enum.IsDefined((GeneratorChoice)g))
+        {
+            Console.Error.WriteLine($"korvex: --generator must be 1 or 2, not {g}");
+            return 2;
+        }
+
         Log.OpenFile(settings.DataDir);
         Application.persistentDataPath = settings.DataDir;
         Application.version = version;
@@ -136,6 +143,10 @@ internal static class Program
             {
                 // The run's interface is fixed by the first choice; making it here is making it for the whole run.
                 Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
+            }
+            if (generator is { } choice)
+            {
+                GlobalManager.PlayGenerator = (GeneratorChoice)choice;
             }
             if (playFile is not null)
             {

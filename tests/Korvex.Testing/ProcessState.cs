@@ -35,6 +35,15 @@ public static class ProcessState
         Generator.OnExit = null;
         Generator.HighestPoint = 0;
         Generator.PlayFilePath = null;
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.CurrentLevelName = "";
+        LevelGenerator.CurrentLevelAuthor = "";
+        LevelGenerator.IsEditorPreview = false;
+        LevelGenerator.IsJumpingEnabled = false;
+        LevelGenerator.AudioStyle = 0;
+        LevelGenerator.Engine = LevelSerializationEngine.Indev;
+        LevelGenerator.PlaceholderBlock = null;
+        GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
         GameScenes.ShowFpsCounter = false;

@@ -156,41 +156,12 @@ public sealed partial class Generator : Component
 
     private Level? Decode(string path)
     {
-        try
+        var level = CourseFile.Decode(path, Engine, PlayFilePath is not null, out var problem);
+        if (problem is not null)
         {
-            var level = PlayFilePath is not null
-                ? DataStructures.DeserializeLevel(File.ReadAllBytes(path))
-                : DataStructures.DeserializeLevel(path, Engine);
-            if (level is null)
-            {
-                Problem($"The level file {Path.GetFileName(path)} holds no level.");
-            }
-            return level;
+            Problem(problem);
         }
-        catch (LevelDecodingException e)
-        {
-            // In the player's words; the codec's detail goes to the log for whoever looks into the file.
-            Log.Info($"Decoding {path}: {e.Message}");
-            Problem($"The level file {Path.GetFileName(path)} could not be read: {PlainReason(path, e)}.");
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException)
-        {
-            Problem($"The level file {Path.GetFileName(path)} could not be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private static string PlainReason(string path, LevelDecodingException e)
-    {
-        try
-        {
-            return LevelFileCheck.Check(File.ReadAllBytes(path), out _) ?? e.Message;
-        }
-        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
+        return level;
     }
 
     private void Problem(string message)
@@ -336,14 +307,7 @@ public sealed partial class Generator : Component
     /// <summary>Theme look, floor, finish line and fireworks; false when the level's theme is not in the catalogue.</summary>
     public bool SpawnLevelCharacteristics()
     {
-        var template = length <= 100 ? floorSlice100 : floorSlice500;
-        if (template is not null)
-        {
-            floor = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity, transform);
-            // A level of negative length still gets its 100 units of floor rather than a mirrored one.
-            floor.transform.localScale = new Vector3(21f, 1f, Math.Max(0, (int)length) + 100f);
-            floor.transform.position = new Vector3(0f, -1f, -70f);
-        }
+        floor = CourseScenery.LayFloor(floorSlice100, floorSlice500, length, transform);
 
         var look = GlobalManager.FindTheme(theme);
         if (look is null)
@@ -352,24 +316,15 @@ public sealed partial class Generator : Component
             return false;
         }
         look.ApplyToScene(camera);
-        if (floor?.GetComponentInChildren<Renderer>(true) is { } floorRenderer)
+        var material = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
+        if (floor is not null)
         {
-            floorRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
-            floorRenderer.material!.DisableKeyword("CLOSE_FADE_ON");
-            floorRenderer.material!.EnableKeyword(GameTemplates.LaneFloorKeyword);
+            CourseScenery.DressFloor(floor, material);
         }
-
-        if (finishLine is not null)
+        finishLineInstance = CourseScenery.PlaceFinishLine(finishLine, length, transform, material);
+        if (!GlobalManager.ReducedGraphics)
         {
-            finishLineInstance = Entity.Instantiate(finishLine, new Vector3(0f, -1f, length + 5f), Quaternion.Identity, transform);
-            if (finishLineInstance.GetComponentInChildren<Renderer>(true) is { } finishRenderer)
-            {
-                finishRenderer.sharedMaterial = GlobalManager.GetMaterial(GlobalManager.CurrentThemeID, false);
-            }
-        }
-        if (!GlobalManager.ReducedGraphics && fireworksTemplate is not null)
-        {
-            fireworks = Entity.Instantiate(fireworksTemplate, new Vector3(0f, -5f, length + 40f), Quaternion.Identity, transform);
+            fireworks = CourseScenery.PlaceFireworks(fireworksTemplate, length, transform);
         }
         return true;
     }
@@ -426,22 +381,13 @@ public sealed partial class Generator : Component
     }
 
     private void AddMover(Entity e, BoxCollider box, RigidbodyConstraints freeze)
-    {
-        var body = e.AddComponent<Rigidbody>();
-        body.constraints = freeze | RigidbodyConstraints.FreezeRotation;
-        body.useGravity = false;
-        box.size = new Vector3(0.95f);
-        if (nonStationaryLayer >= 0)
-        {
-            e.layer = nonStationaryLayer;
-        }
-    }
+        => SpecialBlockBody.MakeMover(e, box, freeze, nonStationaryLayer);
 
     /// <summary>
     /// The theme's block material. A theme this version does not know would have no material at all, so its
     /// blocks are drawn in the first theme's instead of failing the whole course.
     /// </summary>
-    private static Material? BlockMaterial(bool transparent)
+    internal static Material? BlockMaterial(bool transparent)
     {
         if (GlobalManager.FindTheme(GlobalManager.CurrentThemeID) is not null)
         {

@@ -13,6 +13,7 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
 {
     public Player? player;
     public Generator? generator;
+    public LevelGenerator? levelGenerator;
     public Text? hint;
 
     /// <summary>The current attempt has ended; only its first ending counts, as in the play flow proper.</summary>
@@ -45,8 +46,16 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         ShowHint(null);
     }
 
-    // The generator builds the course when it starts; what it left is judged from the next frame on.
-    protected override void Start() => startFrame = Time.frameCount;
+    // The generator builds the course when it starts; what it left is judged from the next frame on. The
+    // whole-level generator raises no metadata event, but it has built the level by now: its music starts here.
+    protected override void Start()
+    {
+        startFrame = Time.frameCount;
+        if (levelGenerator is { hasBeenLoaded: true })
+        {
+            PlayMusic();
+        }
+    }
 
     protected override void Update()
     {
@@ -54,16 +63,16 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         {
             return;
         }
-        if (!showsLoadProblem && generator is { loadedLevel: null, hasBeenLoaded: false } && Time.frameCount > startFrame)
+        if (!showsLoadProblem && NothingBuilt(out var problem, out var path) && Time.frameCount > startFrame)
         {
-            if (generator.loadProblem is { } problem)
+            if (problem is not null)
             {
                 ShowLoadProblem(problem);
             }
-            else if (!File.Exists(Generator.LevelFilePath()))
+            else if (!File.Exists(path))
             {
                 // A downloaded level deleted behind the game's back, say.
-                ShowLoadProblem($"The level file {Path.GetFileName(Generator.LevelFilePath())} is missing.");
+                ShowLoadProblem($"The level file {Path.GetFileName(path)} is missing.");
             }
         }
         var keys = InputDevices.Current;
@@ -118,7 +127,24 @@ public sealed class InterimPlayFlow : Component, IPlayFlow
         AudioManager.Instance?.PlayMusic(Soundtrack);
     }
 
-    private int Soundtrack => generator?.soundtrack ?? 0;
+    /// <summary>Whether the scene's generator built nothing, with what it found wrong and the file it looked for.</summary>
+    private bool NothingBuilt(out string? problem, out string path)
+    {
+        if (generator is { loadedLevel: null, hasBeenLoaded: false })
+        {
+            (problem, path) = (generator.loadProblem, Generator.LevelFilePath());
+            return true;
+        }
+        if (levelGenerator is { hasBeenLoaded: false })
+        {
+            (problem, path) = (levelGenerator.loadProblem, LevelGenerator.LevelFilePath());
+            return true;
+        }
+        (problem, path) = (null, "");
+        return false;
+    }
+
+    private int Soundtrack => generator?.soundtrack ?? levelGenerator?.audioStyle ?? 0;
 
     private static string LevelTitle => $"\"{Generator.CurrentLevelName}\" by {Generator.CurrentLevelAuthor}";
 

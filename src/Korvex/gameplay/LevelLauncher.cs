@@ -12,6 +12,10 @@ public static class LevelLauncher
         Generator.CurrentLevelID = -1;
         Generator.IsEditorPreview = false;
         (Generator.CurrentLevelName, Generator.CurrentLevelAuthor) = SampleLevels.TitleOf(path);
+        // The whole-level generator reads the same file (through the play path) under its own fields.
+        LevelGenerator.CurrentLevelID = -1;
+        LevelGenerator.IsEditorPreview = false;
+        (LevelGenerator.CurrentLevelName, LevelGenerator.CurrentLevelAuthor) = (Generator.CurrentLevelName, Generator.CurrentLevelAuthor);
         GameScene.StartDistance = startDistance;
         Generator.OnExit = () =>
         {

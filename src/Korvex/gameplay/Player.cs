@@ -53,6 +53,9 @@ public sealed class Player : Component
     public Entity? gemParticles;
     public float particlesLifetime = 2f;
     public Generator? generator;
+
+    /// <summary>The whole-level generator, when the play scene builds with it instead of <see cref="generator"/>.</summary>
+    public LevelGenerator? levelGenerator;
     public CameraRig? cameraRig;
     public IPlayFlow? gameEventsDesktop;
     public IPlayFlow? gameEventsMobile;
@@ -295,6 +298,7 @@ public sealed class Player : Component
     {
         StopAllRoutines();
         generator?.Reset();
+        levelGenerator?.Reset();
         if (body is not null)
         {
             body.position = startPosition;
@@ -448,7 +452,8 @@ public sealed class Player : Component
         return mobile is Component { IsAlive: false } ? null : mobile;
     }
 
-    private bool JumpingAllowed() => generator is null || generator.jumpingIsEnabled;
+    private bool JumpingAllowed()
+        => (generator is null || generator.jumpingIsEnabled) && (levelGenerator is null || LevelGenerator.IsJumpingEnabled);
 
     private void SpawnAttached(Entity? particles)
     {

@@ -17,7 +17,7 @@ public static class GamePlayerSetup
     public const float MaxSwivelAngle = 8f;
 
     /// <summary>Puts a <see cref="Player"/> on the player's body and a <see cref="CameraRig"/> on the camera's parent.</summary>
-    public static Player Attach(Entity playerEntity, Camera camera, Generator? generator)
+    public static Player Attach(Entity playerEntity, Camera camera, Generator? generator, LevelGenerator? levelGenerator = null)
     {
         EnsureSpeedTable();
         // Without the menu (a level played straight from the command line) nothing has loaded the settings,
@@ -47,16 +47,17 @@ public static class GamePlayerSetup
         player.cam = camera;
         player.cameraRig = rig;
         player.generator = generator;
+        player.levelGenerator = levelGenerator;
         player.explosionParticles = Burst("Explosion Particles", 90, 7f, 12f, new Color(2.4f, 0.55f, 0.3f), new Color(2.2f, 1.7f, 0.4f), -9f);
         player.fallParticles = Burst("Fall Particles", 40, 2f, 5f, new Color(0.7f, 0.8f, 1.6f), new Color(1.4f, 1.4f, 1.8f), 4f);
         player.finishParticles = Burst("Finish Particles", 120, 4f, 9f, new Color(2.4f, 2f, 0.6f), new Color(0.6f, 2f, 2.4f), -3f);
         player.gemParticles = Burst("Gem Particles", 24, 1.5f, 4f, new Color(0.55f, 1.6f, 2.2f), new Color(1.8f, 2.2f, 2.4f), -2f);
         playerEntity.SetActive(true);
-        AddInterimPlayFlow(player, generator);
+        AddInterimPlayFlow(player, generator, levelGenerator);
         return player;
     }
 
-    private static void AddInterimPlayFlow(Player player, Generator? generator)
+    private static void AddInterimPlayFlow(Player player, Generator? generator, LevelGenerator? levelGenerator)
     {
         var canvas = UIElements.CreateCanvas("InterimPlayFlow", sortingOrder: 90);
         var rect = UIElements.CreateRect("Hint", canvas.transform, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400f, 140f));
@@ -66,6 +67,7 @@ public static class GamePlayerSetup
         var flow = flowEntity.AddComponent<InterimPlayFlow>();
         flow.player = player;
         flow.generator = generator;
+        flow.levelGenerator = levelGenerator;
         flow.hint = hint;
         flowEntity.SetActive(true);
     }

@@ -8,8 +8,9 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// The play scene: catalogues, camera rig, main light, the generator with its templates and chunk updater,
-/// the player's body and the loading card. The generator builds the course from the level file when it starts.
+/// The play scene: catalogues, camera rig, main light, the generator with its templates (the chunked one with
+/// its chunk updater, or the whole-level one, as <see cref="GlobalManager.PlayGenerator"/> says), the player's
+/// body and the loading card. The generator builds the course from the level file when it starts.
 /// </summary>
 public static class GameScene
 {
@@ -37,6 +38,17 @@ public static class GameScene
         LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
+        if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
+        {
+            var titles = CreateLoadingCardWithFade();
+            // The whole-level generator names the level and its author; it shows no jumping indicator.
+            titles.jumping.entity.SetActive(false);
+            var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, titles.title, titles.author);
+            GamePlayerSetup.Attach(player, camera, null, levelGenerator);
+            GameScenes.AddFpsCounter();
+            return;
+        }
+
         var generatorEntity = new Entity("Generator");
         var updater = generatorEntity.AddComponent<ChunkUpdater>();
         updater.player = player;
@@ -48,8 +60,7 @@ public static class GameScene
         updater.chunkCollisionDistanceBehind = 2;
 
         var gems = new Entity("Gems");
-        var card = CreateLoadingCard();
-        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
+        var card = CreateLoadingCardWithFade();
 
         var generator = generatorEntity.AddComponent<Generator>();
         generator.camera = camera;
@@ -70,6 +81,13 @@ public static class GameScene
         AddSettingsUpdater(camera, light, generator);
 
         GameScenes.AddFpsCounter();
+    }
+
+    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCardWithFade()
+    {
+        var card = CreateLoadingCard();
+        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
+        return card;
     }
 
     private static Entity CreatePlayer(Vector3 start)

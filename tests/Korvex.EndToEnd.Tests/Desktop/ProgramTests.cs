@@ -65,6 +65,15 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AGeneratorThatDoesNotExistStopsTheStart()
+    {
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--generator", "3"]);
+        Assert.Equal(2, exit);
+        Assert.Contains("korvex: --generator must be 1 or 2, not 3", output);
+        Assert.False(File.Exists(Path.Combine(dir, "korvex.log")), "the game started");
+    }
+
+    [Fact]
     public void AMalformedSettingsFileStopsTheStartNamingTheLine()
     {
         File.WriteAllText(Path.Combine(dir, "korvex.json"), "{\n \"width\": ,\n}");

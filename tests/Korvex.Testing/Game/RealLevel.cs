@@ -11,24 +11,36 @@ public sealed class RealLevel : IDisposable
 {
     private readonly bool ownsHost;
 
-    public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false)
-        : this(FreshHost(), ownsHost: true, shippedFile, level, startAt, touch, loggedIn)
+    public RealLevel(string? shippedFile = null, Korvex.Level? level = null, float? startAt = null, bool touch = false, bool loggedIn = false,
+        GeneratorChoice generator = GeneratorChoice.Chunked)
+        : this(FreshHost(), ownsHost: true, shippedFile, level, startAt, touch, loggedIn, generator)
     {
     }
 
-    internal RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn)
+    internal RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn,
+        GeneratorChoice generator = GeneratorChoice.Chunked)
     {
         Host = host;
         this.ownsHost = ownsHost;
         OfflineGame.Configure(Host);
+        GlobalManager.PlayGenerator = generator;
         GlobalManager.PlayerSensitivity = 1f;
         GlobalManager.IsLoggedIn = loggedIn;
         TestCourse.FillSpeedTable();
         Host.Devices.touchSupported = touch;
         GameScene.StartDistance = startAt;
-        Generator = level is not null
-            ? PlayScene.Load(Host, level, frames: 2)
-            : PlayScene.LoadFile(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
+        if (generator == GeneratorChoice.Chunked)
+        {
+            chunked = level is not null
+                ? PlayScene.Load(Host, level, frames: 2)
+                : PlayScene.LoadFile(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
+        }
+        else
+        {
+            LevelGenerator = level is not null
+                ? PlayScene.LoadWholeLevel(Host, level, frames: 2)
+                : PlayScene.LoadFileWholeLevel(Host, PlayScene.Shipped(shippedFile ?? "01-first-steps.level"), frames: 2);
+        }
         Player = Entity.FindObjectOfType<Korvex.Player>(includeInactive: true) ?? throw new InvalidOperationException("no player in the play scene");
         Body = Player.rb!;
         Rig = Entity.FindObjectOfType<CameraRig>()!;
@@ -48,7 +60,12 @@ public sealed class RealLevel : IDisposable
 
     public CameraRig Rig { get; }
 
-    public Generator Generator { get; }
+    private readonly Generator? chunked;
+
+    /// <summary>The chunked generator; a scene built by the whole-level one has none.</summary>
+    public Generator Generator => chunked ?? throw new InvalidOperationException("the play scene was built by the whole-level generator");
+
+    public LevelGenerator? LevelGenerator { get; }
 
     public Vector3 Position => Body.position;
 

@@ -30,10 +30,11 @@ public abstract class PlaySceneTest : KorvexTestScene
     protected Vector3 Position => Level.Position;
 
     /// <summary>Starts the play scene on a shipped level or on <paramref name="course"/>, and runs it until the player is in place.</summary>
-    protected RealLevel StartLevel(string? shippedFile = null, Korvex.Level? course = null, float? startAt = null, bool touch = false, bool loggedIn = false)
+    protected RealLevel StartLevel(string? shippedFile = null, Korvex.Level? course = null, float? startAt = null, bool touch = false, bool loggedIn = false,
+        GeneratorChoice generator = GeneratorChoice.Chunked)
     {
         level?.Dispose();
-        level = new RealLevel(Host, ownsHost: false, shippedFile, course, startAt, touch, loggedIn);
+        level = new RealLevel(Host, ownsHost: false, shippedFile, course, startAt, touch, loggedIn, generator);
         return level;
     }
 

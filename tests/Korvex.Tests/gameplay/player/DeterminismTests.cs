@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using Korvex.Engine.Input;
 
@@ -13,10 +14,11 @@ public sealed class DeterminismTests
     // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
     private const string RecordedPath = "B296B386552F674C98A7407CDC6B3463C3B4FB525EF3194DBD84A6B6D3F9EE09";
 
-    private static string ScriptedRun()
+    /// <summary>The body's position after each of 600 frames of Moss Garden from z = 40 under fixed inputs.</summary>
+    internal static List<Vector3> ScriptedPath(GeneratorChoice generator = GeneratorChoice.Chunked)
     {
-        using var run = new RealLevel("02-moss-garden.level", startAt: 40f);
-        var samples = new List<float>();
+        using var run = new RealLevel("02-moss-garden.level", startAt: 40f, generator: generator);
+        var path = new List<Vector3>();
         for (var frame = 0; frame < 600; frame++)
         {
             switch (frame)
@@ -31,11 +33,16 @@ public sealed class DeterminismTests
                 case 303: run.Host.KeyUp(Key.Space); break;
             }
             run.Host.RunFrame();
-            var p = run.Position;
-            samples.AddRange([p.X, p.Y, p.Z]);
+            path.Add(run.Position);
         }
-        var bytes = new byte[samples.Count * sizeof(float)];
-        Buffer.BlockCopy(samples.ToArray(), 0, bytes, 0, bytes.Length);
+        return path;
+    }
+
+    private static string ScriptedRun()
+    {
+        var samples = ScriptedPath().SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray();
+        var bytes = new byte[samples.Length * sizeof(float)];
+        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
         return Convert.ToHexString(SHA256.HashData(bytes));
     }
 

@@ -6,14 +6,17 @@ namespace Korvex.Tests.Gameplay.Player;
 
 public sealed class InterimPlayFlowTests : PlaySceneTest
 {
-    [Fact]
-    public void TheLevelsMusicPlaysADeathOffersARetryAndTheRetryStartsTheMusicAgain()
+    [Theory]
+    [InlineData(GeneratorChoice.Chunked)]
+    [InlineData(GeneratorChoice.WholeLevel)]
+    public void TheLevelsMusicPlaysADeathOffersARetryAndTheRetryStartsTheMusicAgain(GeneratorChoice generator)
     {
-        StartLevel("02-moss-garden.level");
+        var level = StartLevel("02-moss-garden.level", generator: generator);
         var flow = Assert.IsType<InterimPlayFlow>(Player.gameEventsDesktop);
         var music = AudioManager.Instance!.musicSource!;
         Assert.True(music.isPlaying);
-        Assert.Same(SoundtrackLibrary.Get(Generator.soundtrack)!.music, music.clip);
+        var soundtrack = generator == GeneratorChoice.Chunked ? Generator.soundtrack : level.LevelGenerator!.audioStyle;
+        Assert.Same(SoundtrackLibrary.Get(soundtrack)!.music, music.clip);
         Assert.False(flow.hint!.entity.activeSelf);
 
         Step("die, zooming out", () => Player.Die(null, zoomOut: true));
