@@ -46,7 +46,7 @@ public static class MainMenuBuilder
 
         var entries = new (string name, string label, string icon, string tip, Action act, bool primary)[]
         {
-            ("PlayButton", "Play", MaterialIcon.PlayArrow, "The shipped levels and the ones you downloaded.", () => play.popup.Toggle(), true),
+            ("PlayButton", "Play", MaterialIcon.PlayArrow, "Every published level, and the ones on this device.", () => play.popup.Toggle(), true),
             ("BuildButton", "Build", MaterialIcon.Construction, "Make your own levels.", events.ToggleWIPLevelBrowserShowable, false),
             ("AccountButton", "Account", MaterialIcon.AccountCircle, "Sign in or create an account.", () => account.popup.Toggle(), false),
             ("LeaderboardButton", "Leaderboard", MaterialIcon.Leaderboard, "How you rank against other players.", () => leaderboard.popup.Toggle(), false),

@@ -1,0 +1,90 @@
+using Brenmoor.LucentUI.Custom;
+using Korvex.Engine.Core;
+
+namespace Korvex;
+
+public sealed partial class LevelBrowser
+{
+    private static readonly Color[] SwatchColours =
+        [Color.Html("#8A94B8"), Color.Html("#3DD68C"), Color.Html("#4FD1C5"), Color.Html("#FFB547"), Color.Html("#FF7A59"), Color.Html("#FF5C7A")];
+
+    private bool Compact => displayMode == DisplayMode.Compact;
+
+    private VirtualListLayout.Rows RowsOfLevels() => new(shownLevels.Count,
+        _ => Compact ? compactItemHeight : cardItemHeight,
+        _ => Compact ? compactTemplate : cardTemplate,
+        BindLevel);
+
+    private void BindLevel(int row, Entity item)
+    {
+        var level = shownLevels[row];
+        if (item.GetComponent<LevelBrowserItem>() is not { } view)
+        {
+            return;
+        }
+        view.SetContent(DifficultyColours[Math.Clamp(level.difficultyRating, 0, 5)], level.name ?? "", level.username ?? "", level.length,
+            level.completed, level.certified, level.downloaded, level.mobileFriendly);
+        var shipped = ShippedLevelOf(level);
+        // A level whose theme is not known here shows its difficulty's colour in the theme's place.
+        var swatch = (shipped is null ? null : ThemeCatalogue.Swatch(shipped.theme)) ?? ("", SwatchColours[Math.Clamp(level.difficultyRating, 0, 5)]);
+        view.ShowDetails(level.difficultyRating, swatch, DownloadProgress(level.id));
+        if (view.boundLevelId != level.id)
+        {
+            view.boundLevelId = level.id;
+            view.onClick.RemoveAllListeners();
+            view.onClick.AddListener(() => onLevelClick(level));
+            Remember(levelItems, level.id, item);
+        }
+    }
+
+    private VirtualListLayout.Rows RowsOfWipLevels()
+    {
+        var create = wipCreateItemCard is not null && wipCreateItemCompact is not null ? 1 : 0;
+        return new VirtualListLayout.Rows(shownWipLevels.Count + create,
+            row => row < create ? (Compact ? createItemCompactHeight : createItemCardHeight) : (Compact ? compactItemHeight : cardItemHeight),
+            row => row < create ? (Compact ? wipCreateItemCompact : wipCreateItemCard) : (Compact ? compactTemplate : cardTemplate),
+            (row, item) =>
+            {
+                if (row < create)
+                {
+                    BindCreate(item);
+                }
+                else
+                {
+                    BindWip(row - create, item);
+                }
+            });
+    }
+
+    private void BindCreate(Entity item)
+    {
+        if (item.GetComponent<WIPLevelCreateItem>() is { } create && create.onClick.listenerCount == 0)
+        {
+            create.onClick.AddListener(CreateNewLevel);
+        }
+    }
+
+    private void BindWip(int index, Entity item)
+    {
+        var level = shownWipLevels[index];
+        if (item.GetComponent<WIPLevelBrowserItem>() is not { } view)
+        {
+            return;
+        }
+        view.Repaint(level.name, level.length, level.lastEditedText, level.completable == 1);
+        view.ShowProgress(wipDownloadId == level.id ? wipDownloadProgress : null);
+        if (view.boundLevelId != level.id)
+        {
+            view.boundLevelId = level.id;
+            view.onClick.RemoveAllListeners();
+            view.onClick.AddListener(() => OnWipLevelClicked(level));
+            Remember(wipLevelItems, level.id, item);
+        }
+    }
+
+    private void Remember(Dictionary<int, (Entity? card, Entity? compact)> items, int id, Entity item)
+    {
+        var pair = items.GetValueOrDefault(id);
+        items[id] = Compact ? (pair.card, item) : (item, pair.compact);
+    }
+}

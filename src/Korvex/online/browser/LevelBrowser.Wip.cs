@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
+using Korvex.Engine.Core;
+using Korvex.Engine.Net;
+using Korvex.Engine.Storage;
+
+namespace Korvex;
+
+public sealed partial class LevelBrowser
+{
+    public const string BuilderSceneName = "LevelBuilder";
+    public const string NoBuilderNotice = "The level builder is not part of this build yet, so the level opens as a preview.";
+
+    private int wipDownloadId = int.MinValue;
+    private float wipDownloadProgress;
+
+    public IEnumerator GetWIPLevels(bool getLevelsFromServer)
+    {
+        if (getLevelsFromServer)
+        {
+            ShowLoading(true);
+            ShowStatus(null);
+            ClearRows();
+            if (Network.internetReachability == NetworkReachability.NotReachable)
+            {
+                // There is no offline copy of this list: what the last fetch left stays.
+                ShowStatus("You are offline. Your work-in-progress levels are kept on the server; connect to open them.");
+                ShowLoading(false);
+            }
+            else
+            {
+                var reply = ServerReply.Pending;
+                yield return OnlineManager.SendWebRequest(r => reply = r, "getwiplevels", "userid",
+                    Fields(("userid", GlobalManager.UserID.ToString(CultureInfo.InvariantCulture))));
+                if (reply.IsError)
+                {
+                    Log.Info("ERROR!");
+                    ShowStatus(reply.status == OnlineManager.TransportFailureStatus
+                        ? "The level server cannot be reached, so your work-in-progress levels cannot be listed."
+                        : reply.status == "-4" ? "Your session has ended. Sign in again to see your work-in-progress levels." : "The server could not list your work-in-progress levels: " + reply.body);
+                    ShowLoading(false);
+                }
+                else
+                {
+                    allWipLevels = LevelListing.ParseWipLevels(reply.body);
+                    ShowLoading(false);
+                }
+            }
+        }
+        FilterWIPLevels();
+        layout?.ScrollToTop();
+    }
+
+    private void OnWipLevelClicked(WIPBrowserLevel level)
+    {
+        if (wipPreviewOnClick)
+        {
+            StartRoutine(DownloadWIPLevel(level, () => PreviewWipLevel(level)));
+        }
+        else
+        {
+            StartRoutine(DownloadWIPLevel(level, () => OpenInBuilder(level)));
+        }
+    }
+
+    public IEnumerator DownloadWIPLevel(WIPBrowserLevel level, Action onComplete)
+    {
+        if (Network.internetReachability == NetworkReachability.NotReachable || wipDownloadId != int.MinValue)
+        {
+            yield break;
+        }
+        var url = GlobalManager.ServerWipLevelsFolder + "/" + GlobalManager.UserID.ToString(CultureInfo.InvariantCulture) + "-" + level.id.ToString(CultureInfo.InvariantCulture) + ".level";
+        var request = NetRequest.Get(url);
+        OnlineManager.ApplySession(request);
+        wipDownloadId = level.id;
+        wipDownloadProgress = 0f;
+        request.Send();
+        while (!request.IsDone)
+        {
+            wipDownloadProgress = request.downloadProgress;
+            layout?.Repaint();
+            yield return null;
+        }
+        wipDownloadId = int.MinValue;
+        layout?.Repaint();
+        if (request.result != NetRequestResult.Success)
+        {
+            Log.Info("Network error: " + request.error);
+            ShowMessage("Download failed", $"<b>{level.name}</b> could not be downloaded ({request.error}). It is safe on the server; try again in a moment.", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        if (Problem(request.data, level.engine) is { } problem)
+        {
+            Log.Warning($"Work-in-progress level {level.id} does not decode: {problem}");
+            ShowMessage("Level could not be read", $"The server sent <b>{level.name}</b> in a form the game cannot read, so it was not opened.", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        // Written whole and then swapped in, so the file the builder reads is the old level or the new one, never half of each.
+        try
+        {
+            AtomicFile.WriteAllBytes(GlobalManager.CurrentWIPLevel, request.data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"wip.level could not be written: {e.Message}");
+            ShowMessage("Download failed", $"<b>{level.name}</b> could not be saved on this device ({e.Message}).", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        onComplete();
+    }
+
+    private void OpenInBuilder(WIPBrowserLevel level)
+    {
+        if (!SceneManager.IsRegistered(BuilderSceneName) || BuilderFields() is not { } builder)
+        {
+            ShowMessage("Opening as a preview", NoBuilderNotice, BlackoutPopupSeverity.Warning);
+            PreviewWipLevel(level);
+            return;
+        }
+        Set(builder, "WIPLevelID", level.id);
+        Set(builder, "LevelName", level.name);
+        Set(builder, "LevelSerializationEngine", (LevelSerializationEngine)level.engine);
+        Set(builder, "CreateNewLevel", false);
+        SceneManager.LoadSceneAsync(BuilderSceneName);
+    }
+
+    public void CreateNewLevel()
+    {
+        if (!SceneManager.IsRegistered(BuilderSceneName) || BuilderFields() is not { } builder)
+        {
+            ShowMessage("Level builder", "The level builder is not part of this build yet.", BlackoutPopupSeverity.Warning);
+            return;
+        }
+        Set(builder, "CreateNewLevel", true);
+        SceneManager.LoadSceneAsync(BuilderSceneName);
+    }
+
+    private static void PreviewWipLevel(WIPBrowserLevel level)
+    {
+        Generator.PlayFilePath = null;
+        GameScene.StartDistance = null;
+        Generator.IsEditorPreview = true;
+        Generator.CurrentLevelID = -1;
+        Generator.CurrentLevelName = level.name;
+        Generator.CurrentLevelAuthor = GlobalManager.Username;
+        Generator.Engine = (LevelSerializationEngine)level.engine;
+        Generator.OnExit = () =>
+        {
+            Generator.IsEditorPreview = false;
+            (LucentUIEvents.OnShow ??= new()).AddListener(() => LucentUIEvents.Instance?.wipLevelBrowserShowable?.Show());
+            SceneManager.LoadSceneAsync(LucentUIScene.Name);
+        };
+        SceneManager.LoadSceneAsync(GameScene.Name);
+    }
+
+    // The builder's hand-over fields, found by name while the builder is built alongside this browser; once both
+    // are in one build this becomes plain assignments.
+    private static Type? BuilderFields() => typeof(LevelBrowser).Assembly.GetType("Korvex.LevelBuilder");
+
+    private static void Set(Type builder, string field, object? value) =>
+        builder.GetField(field, BindingFlags.Public | BindingFlags.Static)?.SetValue(null, value);
+}
