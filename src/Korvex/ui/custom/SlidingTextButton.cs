@@ -19,7 +19,12 @@ public abstract class SlidingTextButton : Button
     /// <summary>The sliding text's horizontal position at rest.</summary>
     protected abstract float RestX { get; set; }
 
-    protected override void Awake() => RestX = SlidingText?.anchoredPosition.X ?? 0f;
+    protected override void Awake()
+    {
+        RestX = SlidingText?.anchoredPosition.X ?? 0f;
+        // A copy of a template shares the template's event object; every item answers its own clicks.
+        onClick = new UIEvent();
+    }
 
     public override void AnimateNormal()
     {
