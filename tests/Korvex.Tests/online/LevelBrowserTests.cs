@@ -148,6 +148,21 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnUnreadableOfflineDatabaseListsNothingFromItAndIsRewrittenByTheNextFetch()
+    {
+        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
+        File.WriteAllBytes(GlobalManager.DownloadedLevelsDB, [1, 2, 3]);
+        Network.reachabilityOverride = NetworkReachability.NotReachable;
+        Assert.All(Listed(5).ShownLevels, l => Assert.True(l.id < 0));
+        Assert.Contains(lines, l => l.StartsWith("The offline database could not be read", StringComparison.Ordinal));
+
+        Network.reachabilityOverride = null;
+        OpenBrowser().RefreshLevels(true);
+        Assert.True(Host.RunUntil(() => File.ReadAllBytes(GlobalManager.DownloadedLevelsDB).Length > 3, 600));
+        Assert.Empty(Database());
+    }
+
+    [Fact]
     public void AnUnreachableServerListsTheDeviceLevelsAndRetryFindsItAgain()
     {
         var server = game.Server.BaseUrl;

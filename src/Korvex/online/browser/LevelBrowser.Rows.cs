@@ -1,5 +1,7 @@
 using Brenmoor.LucentUI.Custom;
+using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
+using Korvex.Engine.UI;
 
 namespace Korvex;
 
@@ -33,6 +35,7 @@ public sealed partial class LevelBrowser
             view.boundLevelId = level.id;
             view.onClick.RemoveAllListeners();
             view.onClick.AddListener(() => onLevelClick(level));
+            view.onArrow = MoveFocus;
             Remember(levelItems, level.id, item);
         }
     }
@@ -61,6 +64,7 @@ public sealed partial class LevelBrowser
         if (item.GetComponent<WIPLevelCreateItem>() is { } create && create.onClick.listenerCount == 0)
         {
             create.onClick.AddListener(CreateNewLevel);
+            create.onArrow = MoveFocus;
         }
     }
 
@@ -78,8 +82,44 @@ public sealed partial class LevelBrowser
             view.boundLevelId = level.id;
             view.onClick.RemoveAllListeners();
             view.onClick.AddListener(() => OnWipLevelClicked(level));
+            view.onArrow = MoveFocus;
             Remember(wipLevelItems, level.id, item);
         }
+    }
+
+    /// <summary>Moves the keyboard focus from an item to the row above or below; above the first row is the search field.</summary>
+    public void MoveFocus(Entity? from, int step)
+    {
+        if (layout is null)
+        {
+            return;
+        }
+        var row = (from is null ? -1 : layout.RowOf(from)) + step;
+        if (row < 0)
+        {
+            Focus(searchField?.entity);
+            return;
+        }
+        if (row >= layout.RowCount)
+        {
+            return;
+        }
+        layout.ScrollIntoView(row);
+        Focus(layout.ItemAt(row));
+    }
+
+    private static void Focus(Entity? target)
+    {
+        if (target is null)
+        {
+            return;
+        }
+        if (target.GetComponent<NavigationalElement>() is { } stop)
+        {
+            NavigationController.Instance?.SelectElement(stop);
+        }
+        NavigationController.Instance?.ShowKeyboardFocus();
+        EventSystem.current.SetSelectedGameObject(target);
     }
 
     private void Remember(Dictionary<int, (Entity? card, Entity? compact)> items, int id, Entity item)

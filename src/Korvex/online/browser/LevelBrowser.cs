@@ -104,7 +104,19 @@ public sealed partial class LevelBrowser : Component
     /// <summary>Whether the list in sight came from the device because the server could not be asked.</summary>
     public bool IsOffline { get; private set; }
 
+    /// <summary>The search field; Down in it moves the keyboard focus into the list.</summary>
+    public InputField? searchField;
+
     protected override void Start() => ApplyLayout();
+
+    protected override void Update()
+    {
+        if (searchField is not null && EventSystem.current.currentSelectedGameObject == searchField.entity
+            && Korvex.Engine.Input.InputDevices.Current.WasPressedThisFrame(Korvex.Engine.Input.Key.DownArrow))
+        {
+            MoveFocus(null, 1);
+        }
+    }
 
     public void RefreshLevels(bool getLevelsFromServer)
     {

@@ -77,6 +77,32 @@ public sealed class VirtualListLayout : Component
         }
     }
 
+    /// <summary>The row an item stands on, or −1 for an item out of sight.</summary>
+    public int RowOf(Entity item) => pools.Values.SelectMany(p => p).FirstOrDefault(s => s.used && s.item == item)?.row ?? -1;
+
+    public int RowCount => rows.count;
+
+    /// <summary>Scrolls the least distance that brings the row wholly into sight, and makes its item.</summary>
+    public void ScrollIntoView(int row)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null || row < 0 || row >= rows.count)
+        {
+            return;
+        }
+        var view = scroll?.viewport?.rect.height ?? rt.rect.height;
+        var offset = rt.anchoredPosition.Y;
+        var top = tops[row] - padding.top;
+        var bottom = tops[row] + rows.heightOf(row) + padding.bottom;
+        offset = top < offset ? top : bottom > offset + view ? bottom - view : offset;
+        var range = scroll?.scrollRange.Y ?? 0f;
+        if (scroll is not null)
+        {
+            scroll.normalizedPosition = new Vector2(0f, range > 0f ? offset / range : 0f);
+        }
+        Relayout();
+    }
+
     /// <summary>Moves the list back to its top.</summary>
     public void ScrollToTop()
     {

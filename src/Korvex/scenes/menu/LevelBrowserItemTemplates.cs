@@ -122,6 +122,8 @@ public static class LevelBrowserItemTemplates
         var root = Entity.CreateTemplate(name);
         var rt = root.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(width, height);
+        // Reached with the arrow keys from the search field and from each other, not with Tab.
+        root.AddComponent<NavigationalElement>();
         return (root, rt);
     }
 

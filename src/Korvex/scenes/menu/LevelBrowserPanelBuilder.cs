@@ -44,6 +44,7 @@ public static class LevelBrowserPanelBuilder
                 }
             });
         });
+        browser.searchField = search;
         var sorts = wip ? new List<string> { "Last edited", "Length", "Name" } : new List<string> { "Newest", "Difficulty", "Name" };
         var sort = WidgetFactory.Dropdown(holder.transform, "Sort", new Vector2(searchWidth + gap, 10f), 230f, sorts, key + "Sort", 0, d =>
             d.onSelectedItemChanged.AddListener(i =>

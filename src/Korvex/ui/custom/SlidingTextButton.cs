@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Input;
 using Korvex.Engine.UI;
 
 namespace Brenmoor.LucentUI.Custom;
@@ -43,6 +44,19 @@ public abstract class SlidingTextButton : Button
     public override void OnSelect() => AnimateHover();
 
     public override void OnDeselect() => AnimateNormal();
+
+    /// <summary>Up (−1) and Down (+1) on a focused item: the list moves the focus to the neighbouring row.</summary>
+    public Action<Entity, int>? onArrow;
+
+    protected override void HandleKeyboard(InputDevices keys)
+    {
+        base.HandleKeyboard(keys);
+        var step = keys.WasPressedThisFrame(Key.DownArrow) ? 1 : keys.WasPressedThisFrame(Key.UpArrow) ? -1 : 0;
+        if (step != 0)
+        {
+            onArrow?.Invoke(entity, step);
+        }
+    }
 
     private void Slide(float by, bool pressed)
     {
