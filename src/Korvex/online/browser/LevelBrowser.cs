@@ -198,13 +198,26 @@ public sealed partial class LevelBrowser : Component
         layout.padding = compact ? compactLayoutPadding : cardLayoutPadding;
     }
 
+    /// <summary>The list's frame, which makes way for the status line while it shows.</summary>
+    public RectTransform? listFrame;
+    public float statusHeight = 62f;
+
     private void ShowStatus(string? text)
     {
         if (statusText is not null)
         {
             statusText.text = text ?? "";
         }
-        statusBar?.SetActive(text is not null);
+        var shown = text is not null;
+        if (statusBar is not null && statusBar.activeSelf != shown && listFrame is not null)
+        {
+            var p = listFrame.anchoredPosition;
+            var s = listFrame.sizeDelta;
+            var move = shown ? statusHeight : -statusHeight;
+            listFrame.anchoredPosition = new System.Numerics.Vector2(p.X, p.Y - move);
+            listFrame.sizeDelta = new System.Numerics.Vector2(s.X, s.Y - move);
+        }
+        statusBar?.SetActive(shown);
     }
 
     private void ShowLoading(bool on) => loadingOverlay?.SetActive(on);

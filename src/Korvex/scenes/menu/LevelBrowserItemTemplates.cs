@@ -21,13 +21,13 @@ public static class LevelBrowserItemTemplates
         var swatch = WidgetFactory.At("Theme", rt.transform, 16f, 16f, h - 32f, h - 32f);
         var swatchImage = UIElements.AddImage(swatch, WidgetFactory.Accent, 20f);
         swatchImage.raycastTarget = false;
-        WidgetFactory.Icon(UIElements.CreateStretched("Glyph", swatch.transform), MaterialIcon.Flag, 48f, Color.white.WithAlpha(0.9f));
+        var glyph = WidgetFactory.Icon(UIElements.CreateStretched("Glyph", swatch.transform), MaterialIcon.Flag, 48f, Color.white.WithAlpha(0.9f));
+        glyph.raycastTarget = false;
         var x = h + 4f;
         var name = Text(rt, "Name", x, 18f, width - x - 330f, 44f, 30f, 800);
         var author = Text(rt, "Author", x, 64f, width - x - 330f, 30f, 20f, 500, 0.7f);
         var length = Text(rt, "Length", x, 102f, 110f, 30f, 20f, 700);
-        var stars = Text(rt, "Difficulty", x + 110f, 102f, 150f, 30f, 22f, 700);
-        stars.color = Color.Html("#FFB547");
+        var stars = Stars(rt, x + 110f, 102f, 150f, 30f, 22f);
         var themeName = Text(rt, "ThemeName", x + 270f, 102f, 220f, 30f, 19f, 500, 0.6f);
         var icons = Icons(rt, width - 320f, (h - 40f) / 2f, 40f);
         PlayCircle(rt, width - 20f - PlayButtonSize, (h - PlayButtonSize) / 2f);
@@ -41,6 +41,7 @@ public static class LevelBrowserItemTemplates
         item.difficultyText = stars;
         item.themeSwatch = swatchImage;
         item.themeText = themeName;
+        item.themeGlyph = glyph;
         (item.completedIcon, item.certifiedIcon, item.downloadedIcon, item.mobileFriendlyIcon) = icons;
         item.progressBar = bar;
         return root;
@@ -56,8 +57,7 @@ public static class LevelBrowserItemTemplates
         var name = Text(rt, "Name", 22f, 0f, width * 0.4f, h, 24f, 700);
         var author = Text(rt, "Author", width * 0.42f, 0f, width * 0.2f, h, 19f, 500, 0.7f);
         var length = Text(rt, "Length", width * 0.62f, 0f, 90f, h, 19f, 700);
-        var stars = Text(rt, "Difficulty", width * 0.62f + 90f, 0f, 120f, h, 19f, 700);
-        stars.color = Color.Html("#FFB547");
+        var stars = Stars(rt, width * 0.62f + 90f, 0f, 120f, h, 19f);
         var icons = Icons(rt, width - 196f, (h - 34f) / 2f, 34f);
         var bar = ProgressBar(rt, width, h);
         var item = root.AddComponent<LevelBrowserItem>();
@@ -130,6 +130,15 @@ public static class LevelBrowserItemTemplates
     private static Text Text(RectTransform parent, string name, float x, float y, float w, float h, float size, int weight, float alpha = 1f)
     {
         var t = WidgetFactory.Label(WidgetFactory.At(name, parent.transform, x, y, w, h), "", size, weight, TextAnchor.MiddleLeft, alpha);
+        t.wrap = false;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    // Gold whatever the interface theme, so it is not one of the themed inks.
+    private static Text Stars(RectTransform parent, float x, float y, float w, float h, float size)
+    {
+        var t = UIElements.AddText(WidgetFactory.At("Difficulty", parent.transform, x, y, w, h), "", size, Color.Html("#F5A524"), TextAnchor.MiddleLeft, 700);
         t.wrap = false;
         t.raycastTarget = false;
         return t;

@@ -119,7 +119,7 @@ public static class LevelBrowserPanelBuilder
         browser.statusBar = statusBar.entity;
         browser.statusText = statusText;
 
-        var listTop = 212f;
+        var listTop = 150f;
         var viewport = WidgetFactory.At("Viewport", holder.transform, 0f, listTop, size.X, size.Y - listTop);
         viewport.entity.AddComponent<RectMask2D>();
         UIElements.AddImage(viewport, Color.clear);
@@ -132,6 +132,7 @@ public static class LevelBrowserPanelBuilder
         var layout = content.entity.AddComponent<VirtualListLayout>();
         layout.scroll = scroll;
         browser.list = content;
+        browser.listFrame = viewport;
         browser.layout = layout;
 
         var overlay = WidgetFactory.At("Loading", viewport.transform, 0f, 0f, size.X, size.Y - listTop);

@@ -24,6 +24,9 @@ public class LevelBrowserItem : SlidingTextButton
     public Image? themeSwatch;
     public Text? themeText;
 
+    /// <summary>The glyph on the swatch; dark on a pale theme, white on the others.</summary>
+    public Text? themeGlyph;
+
     /// <summary>A bar along the item's foot that fills while the level downloads.</summary>
     public Image? progressBar;
 
@@ -31,6 +34,7 @@ public class LevelBrowserItem : SlidingTextButton
     public int boundLevelId = int.MinValue;
 
     private float defaultNameTextPosition;
+    private float[]? iconSlots;
 
     protected override RectTransform? SlidingText => levelNameText?.rectTransform;
 
@@ -58,6 +62,29 @@ public class LevelBrowserItem : SlidingTextButton
         Show(certifiedIcon, certified);
         Show(downloadedIcon, downloaded);
         Show(mobileFriendlyIcon, mobileFriendly);
+        PackIcons();
+    }
+
+    // The icons on show close up to the right, so one icon does not stand alone with gaps where the others would be.
+    private void PackIcons()
+    {
+        var icons = new[] { completedIcon, certifiedIcon, downloadedIcon, mobileFriendlyIcon };
+        var rects = icons.Select(i => i?.GetComponent<RectTransform>()).ToArray();
+        if (rects.Any(r => r is null))
+        {
+            return;
+        }
+        iconSlots ??= rects.Select(r => r!.anchoredPosition.X).ToArray();
+        var shown = icons.Count(i => i!.activeSelf);
+        var slot = iconSlots.Length - shown;
+        for (var i = 0; i < icons.Length; i++)
+        {
+            if (icons[i]!.activeSelf)
+            {
+                var rt = rects[i]!;
+                rt.anchoredPosition = new System.Numerics.Vector2(iconSlots[slot++], rt.anchoredPosition.Y);
+            }
+        }
     }
 
     public void ShowDetails(int difficultyRating, (string name, Color colour)? theme, float? downloadProgress)
@@ -65,7 +92,7 @@ public class LevelBrowserItem : SlidingTextButton
         if (difficultyText is not null)
         {
             var lit = Math.Clamp(difficultyRating, 0, 5);
-            difficultyText.text = lit == 0 ? "<b>New</b>" : new string('\u2605', lit) + "<color=#8A94B840>" + new string('\u2605', 5 - lit) + "</color>";
+            difficultyText.text = lit == 0 ? "<color=#5B7CFA>New</color>" : new string('\u2605', lit) + "<color=#8A94B840>" + new string('\u2605', 5 - lit) + "</color>";
         }
         if (themeSwatch is not null)
         {
@@ -73,6 +100,11 @@ public class LevelBrowserItem : SlidingTextButton
             if (theme is { } t)
             {
                 themeSwatch.color = t.colour;
+                if (themeGlyph is not null)
+                {
+                    var light = 0.2126f * t.colour.r + 0.7152f * t.colour.g + 0.0722f * t.colour.b > 0.72f;
+                    themeGlyph.color = light ? new Color(0.08f, 0.09f, 0.14f, 0.55f) : Color.white.WithAlpha(0.9f);
+                }
             }
         }
         if (themeText is not null)
