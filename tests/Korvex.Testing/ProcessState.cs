@@ -1,4 +1,5 @@
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Net;
 using Korvex.Engine.Rendering;
@@ -50,6 +51,8 @@ public static class ProcessState
         PhoneGamesService.ClearReports();
         Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
         MenuLinks.Configure();
+        BackgroundVideoController.Init();
+        LucentUIEvents.UpdateCancelled = false;
 
         // Online.
         ServerMarkers.CommandHashOpening = ServerMarkers.DefaultOpening;

@@ -34,7 +34,8 @@ public sealed unsafe class SceneRenderer : IRaylibModule
     private readonly List<DrawItem> casters = [];
     private readonly Stopwatch clock = new();
     private DesktopHost host = null!;
-    private RShader lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa;
+    private readonly GpuTextureCache textures = new();
+    private RShader lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa, textured;
     private Texture2D white;
     private RenderTarget? scene, pingA, pingB, final, shadow;
     private Matrix4x4 previousViewProjection;
@@ -71,6 +72,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         copy = Load(ShaderSources.ScreenVertex, ShaderSources.CopyFragment, "copy");
         motionBlur = Load(ShaderSources.ScreenVertex, ShaderSources.MotionBlurFragment, "motion blur");
         fxaa = Load(ShaderSources.ScreenVertex, ShaderSources.FxaaFragment, "FXAA");
+        textured = Load(ShaderSources.TexturedVertex, ShaderSources.TexturedFragment, "textured");
         var img = RL.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -118,7 +120,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         EnsureTargets(w, h, sw, sh);
 
         var view = cam.worldToCameraMatrix;
-        var proj = Camera.Perspective(cam.fieldOfView, (float)sw / sh, cam.nearClipPlane, cam.farClipPlane);
+        var proj = cam.ProjectionFor((float)sw / sh);
         var vp = view * proj;
         var camPos = cam.transform.position;
         var camForward = cam.transform.forward;
@@ -154,7 +156,16 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         boundMaterial = null;
         foreach (var item in opaque)
         {
-            DrawLit(item, false);
+            if (IsPicture(item.material))
+            {
+                DrawPicture(item, vp);
+                Rlgl.EnableShader(lit.Id);
+                boundMaterial = null;
+            }
+            else
+            {
+                DrawLit(item, false);
+            }
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -248,6 +259,11 @@ public sealed unsafe class SceneRenderer : IRaylibModule
             {
                 continue;
             }
+            // A picture surface whose picture has not arrived yet (a video still opening) shows what is behind it.
+            if (IsPicture(mat) && mat.GetTexture(PictureProperty) is null)
+            {
+                continue;
+            }
             var filter = r.entity.GetComponent<MeshFilter>();
             if (filter?.sharedMesh is not { } mesh || mesh.triangles.Length == 0)
             {
@@ -302,6 +318,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         {
             return;
         }
+        textures.EvictUnused(frame);
         List<Mesh>? gone = null;
         foreach (var (m, g) in meshes)
         {
@@ -445,6 +462,30 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         item.mesh.Draw();
         drawCalls++;
         triangles += item.triangles;
+    }
+
+    private const string PictureProperty = "MainTex";
+
+    private static bool IsPicture(Material m) => m.shader == Shader.Unlit && m.HasProperty(PictureProperty);
+
+    private void DrawPicture(in DrawItem item, Matrix4x4 vp)
+    {
+        if (item.material.GetTexture(PictureProperty) is not { } tex)
+        {
+            return;
+        }
+        var id = textures.Get(tex, frame);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(textured.Id);
+        SetMatrix(textured, "matVP", vp);
+        SetMatrix(textured, "matModel", item.model);
+        SetColour(textured, "tint", item.material.HasColor("BaseColour") ? item.material.color : EColor.white);
+        SetSampler(textured, "picture", new Texture2D { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, 2);
+        item.mesh.Draw();
+        drawCalls++;
+        triangles += item.triangles;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
     }
 
     private void DrawGrid(in DrawItem item, Matrix4x4 vp, Vector3 camPos)
@@ -740,6 +781,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
             g.Unload();
         }
         meshes.Clear();
+        textures.Dispose();
         scene?.Unload();
         pingA?.Unload();
         pingB?.Unload();
@@ -747,7 +789,7 @@ public sealed unsafe class SceneRenderer : IRaylibModule
         shadow?.Unload();
         if (ready)
         {
-            foreach (var s in new[] { lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa })
+            foreach (var s in new[] { lit, depthOnly, grid, sky, particle, copy, motionBlur, fxaa, textured })
             {
                 RL.UnloadShader(s);
             }

@@ -515,4 +515,31 @@ internal static class ShaderSources
             finalColor = vec4((lb < lumaMin || lb > lumaMax) ? a : b, 1.0);
         }
         """;
+
+    // Pictures (the menu's video) on a surface: no light, no fog, just the texture and a tint.
+    public const string TexturedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 matModel;
+        uniform mat4 matVP;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            gl_Position = matVP * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string TexturedFragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform sampler2D picture;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(picture, fragUv).rgb * tint.rgb, 1.0);
+        }
+        """;
 }

@@ -37,6 +37,12 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth; the lowest enabled one is <see cref="main"/> when none is tagged.</summary>
     public float depth;
 
+    /// <summary>Draws without perspective; <see cref="orthographicSize"/> is half the visible height in world units.</summary>
+    public bool orthographic;
+
+    /// <summary>Half the visible height in world units of an orthographic camera.</summary>
+    public float orthographicSize = 5f;
+
     /// <summary>Width over height when set; otherwise that of the screen.</summary>
     public float? aspectOverride;
 
@@ -87,7 +93,26 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera space to clip space (row vectors), depth from −1 at the near plane to 1 at the far plane.</summary>
-    public Matrix4x4 projectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 projectionMatrix => ProjectionFor(aspect);
+
+    /// <summary>The projection for a given aspect (the backend draws at the screen's own).</summary>
+    public Matrix4x4 ProjectionFor(float screenAspect) => orthographic
+        ? Orthographic(orthographicSize, screenAspect, nearClipPlane, farClipPlane)
+        : Perspective(fieldOfView, screenAspect, nearClipPlane, farClipPlane);
+
+    /// <summary>A parallel projection showing 2 × <paramref name="halfHeight"/> world units from bottom to top.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        var h = Math.Max(halfHeight, 1e-4f);
+        return new Matrix4x4
+        {
+            M11 = 1f / (h * aspect),
+            M22 = 1f / h,
+            M33 = 2f / (far - near),
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+    }
 
     /// <summary>World to clip space.</summary>
     public Matrix4x4 viewProjectionMatrix => worldToCameraMatrix * projectionMatrix;
@@ -135,6 +160,12 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
+        if (orthographic)
+        {
+            // Parallel rays: every pixel looks straight ahead from its own spot on the near plane.
+            var offset = new Vector3((viewport.X * 2f - 1f) * orthographicSize * aspect, (viewport.Y * 2f - 1f) * orthographicSize, nearClipPlane);
+            return new Ray(transform.position + Vector3.Transform(offset, transform.rotation), transform.forward);
+        }
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
         var dirCam = new Vector3((viewport.X * 2f - 1f) * tan * aspect, (viewport.Y * 2f - 1f) * tan, 1f);
         var rot = transform.rotation;
@@ -147,6 +178,11 @@ public sealed class Camera : Component
     {
         var vx = screen.X / Math.Max(1, pixelWidth);
         var vy = 1f - screen.Y / Math.Max(1, pixelHeight);
+        if (orthographic)
+        {
+            var flat = new Vector3((vx * 2f - 1f) * orthographicSize * aspect, (vy * 2f - 1f) * orthographicSize, screen.Z);
+            return transform.position + Vector3.Transform(flat, transform.rotation);
+        }
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
         var cam = new Vector3((vx * 2f - 1f) * tan * aspect * screen.Z, (vy * 2f - 1f) * tan * screen.Z, screen.Z);
         return transform.position + Vector3.Transform(cam, transform.rotation);

@@ -25,7 +25,7 @@ public sealed class Texture2D
     public int height { get; }
 
     /// <summary>RGBA bytes, four per pixel, row by row from the top.</summary>
-    public byte[] pixels { get; }
+    public byte[] pixels { get; private set; }
 
     /// <summary>Smooth (bilinear) sampling; off gives crisp pixels.</summary>
     public bool filtered { get; set; } = true;
@@ -53,4 +53,19 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels as edited so the backend uploads them again.</summary>
     public void Apply() => version++;
+
+    /// <summary>
+    /// Takes <paramref name="replacement"/> as the pixels and hands back the ones it had: a video's new
+    /// picture becomes the texture's without copying two megabytes on the frame loop.
+    /// </summary>
+    internal byte[] SwapPixels(byte[] replacement)
+    {
+        if (replacement.Length != pixels.Length)
+        {
+            throw new ArgumentException($"a {width}×{height} texture takes {pixels.Length} bytes, not {replacement.Length}", nameof(replacement));
+        }
+        var old = pixels;
+        pixels = replacement;
+        return old;
+    }
 }

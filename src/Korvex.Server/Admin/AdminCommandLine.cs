@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Korvex.Server.Endpoints;
 using Korvex.Server.Storage;
 
@@ -186,7 +187,15 @@ public static class AdminCommandLine
                     var target = UpdateEndpoints.InstallerPath(settings, platform);
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     File.Copy(installer, target + ".tmp", overwrite: true);
+                    // The digest of the copy that will be served, so the game checks exactly those bytes.
+                    string sha256;
+                    await using (var copy = File.OpenRead(target + ".tmp"))
+                    {
+                        sha256 = Convert.ToHexStringLower(await SHA256.HashDataAsync(copy));
+                    }
                     File.Move(target + ".tmp", target, overwrite: true);
+                    await store.SetSettingAsync(UpdateEndpoints.Sha256Key(platform), sha256);
+                    output.WriteLine($"Installer for {platform}: SHA-256 {sha256}");
                 }
                 if (changelog is not null)
                 {

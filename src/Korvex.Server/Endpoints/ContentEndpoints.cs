@@ -62,7 +62,9 @@ public static partial class ContentEndpoints
 
     public static async Task<IResult> VideoListAsync(ServerContext ctx)
     {
-        var videos = await ctx.Store.ListVideosAsync();
+        // A listed video whose file is gone would have every menu download an error page in its place.
+        var folder = Path.Combine(ctx.Settings.DataFolder, "videos");
+        var videos = (await ctx.Store.ListVideosAsync()).Where(v => VideoFileName().IsMatch(v.FileName) && File.Exists(Path.Combine(folder, v.FileName)));
         var text = string.Join("<br>", videos.Select(v => $"{ctx.PublicAddress}/content/videos/{Uri.EscapeDataString(v.FileName)}"));
         return Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
     }

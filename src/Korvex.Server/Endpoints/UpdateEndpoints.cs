@@ -12,6 +12,9 @@ public static class UpdateEndpoints
 
     public static string CodeKey(string platform) => $"release.{platform}.code";
     public static string NameKey(string platform) => $"release.{platform}.name";
+    /// <summary>The SHA-256 of the platform's installer, in lowercase hexadecimal, which the game checks before starting it.</summary>
+    public static string Sha256Key(string platform) => $"release.{platform}.sha256";
+
     public static string ChangelogKey(long code) => string.Create(CultureInfo.InvariantCulture, $"changelog.{code}");
 
     /// <summary>Installers live under names the server chooses from the platform list, never from the request.</summary>
@@ -33,6 +36,9 @@ public static class UpdateEndpoints
                 break;
             case "latest_version" when Platform(q["platform"]) is { } p:
                 text = await ctx.Store.GetSettingAsync(NameKey(p));
+                break;
+            case "installer_sha256" when Platform(q["platform"]) is { } p:
+                text = await ctx.Store.GetSettingAsync(Sha256Key(p));
                 break;
             case "changelog" when long.TryParse(q["version_code"], NumberStyles.None, CultureInfo.InvariantCulture, out var code):
                 text = await ctx.Store.GetSettingAsync(ChangelogKey(code));

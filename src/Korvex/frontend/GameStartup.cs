@@ -28,6 +28,7 @@ public static class GameStartup
         GlobalManager.PlayGenerator = GlobalManager.StoredGeneratorChoice();
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
+        BackgroundVideoController.Init();
         GameScenes.RegisterAll();
         Network.serverOnThisMachine = options.ServerOnThisMachine;
         Network.offlineReason = options.OfflineReason;

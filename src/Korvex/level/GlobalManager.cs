@@ -92,6 +92,7 @@ public static partial class GlobalManager
     public static string BackgroundVideoCachePath { get; private set; } = "background-video-cache/";
     public static string InstallerPathWin { get; private set; } = "Korvex Updater.exe";
     public static string InstallerPathMac { get; private set; } = "Korvex Updater.app";
+    public static string InstallerPathLinux { get; private set; } = "Korvex Updater";
 
     static GlobalManager() => Initialise(DefaultServerBaseAddress, DefaultServerBaseAddress, Application.persistentDataPath);
 
@@ -127,6 +128,7 @@ public static partial class GlobalManager
         BackgroundVideoCachePath = Path.Combine(storageFolder, "background-video-cache/");
         InstallerPathWin = Path.Combine(storageFolder, "Korvex Updater.exe");
         InstallerPathMac = Path.Combine(storageFolder, "Korvex Updater.app");
+        InstallerPathLinux = Path.Combine(storageFolder, "Korvex Updater");
     }
 
     /// <summary>Returns the signed-in user's members to their initial values (sign-out).</summary>

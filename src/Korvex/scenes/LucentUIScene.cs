@@ -2,12 +2,13 @@ using Brenmoor.LucentUI;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
+using Korvex.Engine.Tweening;
 using Korvex.Engine.UI;
 
 namespace Korvex;
 
 /// <summary>
-/// The main menu scene: the 3D lane behind, both interface variants (the selector keeps one), the interface
+/// The main menu scene: the background video behind, both interface variants (the selector keeps one), the interface
 /// manager with the shared message dialog and hint panel, and keyboard navigation.
 /// </summary>
 public static class LucentUIScene
@@ -16,16 +17,20 @@ public static class LucentUIScene
 
     public static void Build(Scene scene)
     {
-        GameContent.AddResourceManager(new Entity("ResourceManager"));
         // The manager takes the theme and transparency from the settings when it is made; the stored choice is
         // what the widgets will report a moment later, so the menu opens in its look instead of fading into it.
         GlobalManager.UITheme = Preferences.GetInt("DarkTheme", 0) == 1 ? GlobalManager.uiTheme.Dark : GlobalManager.uiTheme.Light;
         GlobalManager.UITransparencyEffects = Preferences.GetInt("TransparencyEffects", 1) == 1;
-        var backdrop = MenuBackdropBuilder.Build();
+        var video = MenuVideoLayer.Build();
 
         var canvas = UIElements.CreateCanvas("LucentUI");
         var root = canvas.entity;
         root.SetActive(false);
+        // The interface fades in once the splash has had its moment; the panels slide in underneath meanwhile.
+        var group = root.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        video.onSplashCompleteDesktop.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
+        video.onSplashCompleteMobile.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
 
         var managerEntity = new Entity("LucentUIManager");
         managerEntity.SetActive(false);
@@ -36,8 +41,8 @@ public static class LucentUIScene
         manager.blur = RenderPipelineSettings.current.blur;
         manager.renderPipelineAsset = RenderPipelineSettings.current;
 
-        var desktop = MainMenuBuilder.Build(root.transform, MenuVariant.Desktop, manager, backdrop);
-        var mobile = MainMenuBuilder.Build(root.transform, MenuVariant.Mobile, manager, backdrop);
+        var desktop = MainMenuBuilder.Build(root.transform, MenuVariant.Desktop, manager);
+        var mobile = MainMenuBuilder.Build(root.transform, MenuVariant.Mobile, manager);
         var blackout = WidgetFactory.BlackoutPopup(root.transform, p => p.isSingleShowPopup = false);
         WidgetFactory.TooltipPanel(root.GetComponent<RectTransform>()!);
         manager.singleShowPopups = [.. desktop.panels, .. mobile.panels];

@@ -31,12 +31,16 @@ public class CameraTests
         Assert.True(cam.WorldToScreenPoint(cam.transform.position - cam.transform.forward).Z < 0f);
     }
 
-    [Fact]
-    public void Screen_rays_go_back_through_the_points_they_came_from()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Screen_rays_go_back_through_the_points_they_came_from(bool orthographic)
     {
         using var host = new HeadlessHost(screenWidth: 1280, screenHeight: 720);
         var cam = new Entity("Cam").AddComponent<Camera>();
         cam.fieldOfView = 70f;
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 12f;
         cam.transform.position = new Vector3(0f, 8f, -6f);
         cam.transform.LookAt(new Vector3(1f, 0f, 12f));
         foreach (var world in new[] { new Vector3(4f, 0f, 20f), new Vector3(-7f, 2f, 5f) })
@@ -52,10 +56,27 @@ public class CameraTests
     [Fact]
     public void Projection_puts_the_near_plane_at_minus_one_and_the_far_plane_at_one()
     {
-        var p = Camera.Perspective(60f, 16f / 9f, 0.5f, 200f);
-        var near = Vector4.Transform(new Vector4(0, 0, 0.5f, 1), p);
-        var far = Vector4.Transform(new Vector4(0, 0, 200f, 1), p);
-        Assert.Equal(-1f, near.Z / near.W, 4);
-        Assert.Equal(1f, far.Z / far.W, 4);
+        foreach (var p in new[] { Camera.Perspective(60f, 16f / 9f, 0.5f, 200f), Camera.Orthographic(5f, 16f / 9f, 0.5f, 200f) })
+        {
+            var near = Vector4.Transform(new Vector4(0, 0, 0.5f, 1), p);
+            var far = Vector4.Transform(new Vector4(0, 0, 200f, 1), p);
+            Assert.Equal(-1f, near.Z / near.W, 4);
+            Assert.Equal(1f, far.Z / far.W, 4);
+        }
+    }
+
+    [Fact]
+    public void An_orthographic_camera_shows_twice_its_size_from_bottom_to_top_at_any_distance()
+    {
+        using var host = new HeadlessHost(screenWidth: 1600, screenHeight: 900);
+        var cam = new Entity("Cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        foreach (var z in new[] { 1f, 30f })
+        {
+            Assert.Equal(1f, cam.WorldToViewportPoint(new Vector3(0f, 5f, z)).Y, 4);
+            Assert.Equal(1f, cam.WorldToViewportPoint(new Vector3(5f * 16f / 9f, 0f, z)).X, 4);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Korvex;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Korvex.Server.Tests;
@@ -80,6 +81,9 @@ public abstract partial class ServerSuite
         var list = await client.Http.GetStringAsync("/content/getbackgroundvideos.php");
         Assert.Equal(server.Server.BaseUrl + "/content/videos/intro.mp4", list);
         Assert.Equal(await File.ReadAllBytesAsync(video), await client.Http.GetByteArrayAsync(list));
+        File.Move(Path.Combine(server.Settings.DataFolder, "videos", "intro.mp4"), Path.Combine(server.Settings.DataFolder, "intro.bak"));
+        Assert.Equal("", await client.Http.GetStringAsync("/content/getbackgroundvideos.php"));
+        File.Move(Path.Combine(server.Settings.DataFolder, "intro.bak"), Path.Combine(server.Settings.DataFolder, "videos", "intro.mp4"));
         Assert.Equal(0, (await server.AdminAsync("remove-video", "intro.mp4")).Code);
         Assert.Equal("", await client.Http.GetStringAsync("/content/getbackgroundvideos.php"));
 
@@ -102,6 +106,12 @@ public abstract partial class ServerSuite
         Assert.Equal("1.1.0", await client.Http.GetStringAsync("/internal?poll=latest_version&id=korvex&platform=windows"));
         Assert.Equal("<b>New</b> blocks", await client.Http.GetStringAsync("/internal?poll=changelog&id=korvex&version_code=31"));
         Assert.Equal(await File.ReadAllBytesAsync(installer), await client.Http.GetByteArrayAsync("/download?id=korvex&platform=windows"));
+        // The digest the game checks an installer against, recomputed whenever a new installer is set.
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(installer))), await client.Http.GetStringAsync("/internal?poll=installer_sha256&id=korvex&platform=windows"));
+        await File.WriteAllBytesAsync(installer, [0x4d, 0x5a, 9]);
+        Assert.Equal(0, (await server.AdminAsync("set-version", "--platform", "windows", "--code", "32", "--name", "1.2.0", "--installer", installer)).Code);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData([0x4d, 0x5a, 9])), await client.Http.GetStringAsync("/internal?poll=installer_sha256&id=korvex&platform=windows"));
+        Assert.Equal(404, (await client.GetAsync("/internal?poll=installer_sha256&id=korvex&platform=macos")).Code);
         Assert.Equal(404, (await client.GetAsync("/internal?poll=latest_version_code&id=korvex&platform=macos")).Code);
         Assert.Equal(404, (await client.GetAsync("/download?id=korvex&platform=../windows")).Code);
         Assert.Equal(404, (await client.GetAsync("/internal?poll=latest_version_code&id=other&platform=windows")).Code);

@@ -6,6 +6,7 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
+using Korvex.Engine.UI;
 using Korvex.Testing;
 
 namespace Korvex.Tests.Frontend;
@@ -249,6 +250,36 @@ public sealed class MainMenuTests : IDisposable
         host.RunSeconds(0.5f);
         Assert.Equal(State.Shown, LucentUIEvents.Instance!.levelBrowserShowable!.currentState);
         Assert.False(File.Exists(GlobalManager.CurrentWIPLevel));
+    }
+
+    [Fact]
+    public void SettingsTabsSwapOnePageForTheOtherAndTabSkipsThePagesNotOnShow()
+    {
+        OpenMenu();
+        for (var i = 0; i < 5; i++)
+        {
+            host.TapKey(Key.Tab);
+        }
+        Assert.Equal("SettingsButton", EventSystem.current.currentSelectedGameObject!.name);
+        host.TapKey(Key.Enter);
+        host.RunSeconds(0.5f);
+        var pages = Entity.FindObjectOfType<SettingsTabs>()!.view!.pages;
+        Assert.Equal(["Graphics"], pages.Where(p => p.currentState == State.Shown).Select(p => p.id));
+
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        Assert.Equal("InterfaceTab", EventSystem.current.currentSelectedGameObject!.name);
+        host.TapKey(Key.Enter);
+        host.RunSeconds(0.5f);
+        Assert.Equal(["Interface"], pages.Where(p => p.currentState == State.Shown).Select(p => p.id));
+        // Past the last tab the focus lands on the shown page's first switch, not on a hidden graphics one.
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        Assert.Equal("DarkThemeRow", EventSystem.current.currentSelectedGameObject!.transform.parent!.entity.name);
+        host.TapKey(Key.Space);
+        Assert.Equal(GlobalManager.uiTheme.Dark, GlobalManager.UITheme);
+        Assert.Equal(Theme.Dark, LucentUIManager.Instance!.Theme);
     }
 
     [Fact]

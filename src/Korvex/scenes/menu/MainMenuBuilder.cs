@@ -16,7 +16,7 @@ public static class MainMenuBuilder
 {
     public sealed record Parts(Entity root, LucentUIEvents events, List<Popup> panels);
 
-    public static Parts Build(Transform canvas, MenuVariant variant, LucentUIManager manager, MenuBackdrop? backdrop)
+    public static Parts Build(Transform canvas, MenuVariant variant, LucentUIManager manager)
     {
         var mobile = variant == MenuVariant.Mobile;
         var root = new Entity(mobile ? "MobileUI" : "DesktopUI");
@@ -36,7 +36,7 @@ public static class MainMenuBuilder
         var leaderboard = MenuPanel.Create(root.transform, "LeaderboardPanel", "Leaderboard", MaterialIcon.Leaderboard, variant);
         LeaderboardPanelBuilder.Build(leaderboard, variant);
         var settings = MenuPanel.Create(root.transform, "SettingsPanel", "Settings", MaterialIcon.Settings, variant);
-        SettingsPanelBuilder.Build(settings, variant, events, manager, backdrop);
+        SettingsPanelBuilder.Build(settings, variant, events, manager);
         var credits = MenuPanel.Create(root.transform, "CreditsPanel", "Credits", MaterialIcon.Favorite, variant, mobile ? null : new Vector2(760f, 700f));
         CreditsPanelBuilder.Build(credits, variant);
 

@@ -11,19 +11,7 @@ public static class NewsPanelBuilder
     /// <summary>Builds into <paramref name="body"/> of the given size; returns the column the cards go in.</summary>
     public static RectTransform Build(RectTransform body, Vector2 size, MenuVariant variant)
     {
-        var view = WidgetFactory.At("NewsView", body.transform, 0f, 0f, size.X, size.Y);
-        view.entity.AddComponent<RectMask2D>();
-        UIElements.AddImage(view, Color.clear);
-        var content = UIElements.CreateRect("Cards", view.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
-        content.anchorMax = new Vector2(1f, 1f);
-        var column = content.entity.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 12f;
-        column.childForceExpandWidth = true;
-        column.childControlHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>();
-        var scroll = view.entity.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = view;
+        var content = WidgetFactory.ScrollList(WidgetFactory.At("NewsView", body.transform, 0f, 0f, size.X, size.Y), "Cards", 12f);
         WidgetFactory.Card(content.transform, "WelcomeCard", Vector2.Zero, new Vector2(size.X, 128f),
             c => c.SetContent("Welcome to Korvex", "Steer down the lane, dodge what kills and reach the finish. Press <b>Play</b> to start.", "",
                 Sprite.VerticalGradient(Color.Html("#7C5CFF"), Color.Html("#38BDF8"))));

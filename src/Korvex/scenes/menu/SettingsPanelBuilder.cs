@@ -22,7 +22,7 @@ public static class SettingsPanelBuilder
         : [("Graphics", "Graphics", MaterialIcon.AutoAwesome), ("Interface", "Interface", MaterialIcon.Palette),
             ("Audio", "Sound", MaterialIcon.VolumeUp), ("Controls", "Controls", MaterialIcon.SportsEsports)];
 
-    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager)
     {
         var size = panel.bodySize;
         var pageArea = WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y);
@@ -55,7 +55,7 @@ public static class SettingsPanelBuilder
                     Display(rows, events);
                     break;
                 case "Interface":
-                    Interface(rows, events, manager, backdrop);
+                    Interface(rows, events, manager);
                     break;
                 case "Audio":
                     Audio(rows, events);
@@ -126,11 +126,11 @@ public static class SettingsPanelBuilder
 
     private static void Graphics(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuVariant variant)
     {
-        var mobile = variant == MenuVariant.Mobile;
-        rows.Check("PerformanceMode", "Performance mode", "No antialiasing, shadows or post-processing, for slower machines.", mobile, events.UpdatePerformanceMode);
-        rows.Choice("Antialiasing", "Antialiasing", ["Off", "FXAA", "SMAA low", "SMAA high"], mobile ? 0 : 1, events.UpdateAntialiasing);
+        // Phones start light: no antialiasing, basic shaders, performance mode on.
+        rows.Check("PerformanceMode", "Performance mode", "No antialiasing, shadows or post-processing, for slower machines.", false, events.UpdatePerformanceMode, phoneDefault: true);
+        rows.Choice("Antialiasing", "Antialiasing", ["Off", "FXAA", "SMAA low", "SMAA high"], 1, events.UpdateAntialiasing, phoneDefault: 0);
         rows.Range("RenderScale", "Render scale", 0.5f, 2f, 1f, manager.SetRenderScale, "0.00x");
-        rows.Check("AdvancedShaders", "Advanced shaders", "Bevelled, glowing block edges and a sheen on every surface.", !mobile, events.UpdateAdvancedShaders);
+        rows.Check("AdvancedShaders", "Advanced shaders", "Bevelled, glowing block edges and a sheen on every surface.", true, events.UpdateAdvancedShaders, phoneDefault: false);
         rows.Check("MotionBlur", "Motion blur", "Blurs the world as the camera rushes past it.", false, events.UpdateMotionBlur);
         rows.Check("VertexDisplacement", "Vertex displacement", "The lane bends down over the horizon.", true, events.UpdateVertexDisplacement);
     }
@@ -141,13 +141,12 @@ public static class SettingsPanelBuilder
         rows.Check("Fullscreen", "Full screen", "Fill the whole screen instead of a window.", Screen.fullScreen, events.UpdateFullscreen);
     }
 
-    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuBackdrop? backdrop)
+    private static void Interface(SettingsRows rows, LucentUIEvents events, LucentUIManager manager)
     {
-        rows.Check("DarkTheme", "Dark theme", "Dark panels, and a night lane behind them.", false, on =>
+        rows.Check("DarkTheme", "Dark theme", "Dark panels and text that is easy on the eyes at night.", false, on =>
         {
             events.UpdateUITheme(on);
             manager.SetDarkTheme(on);
-            backdrop?.ShowTheme(on);
         });
         rows.Check("TransparencyEffects", "Transparency effects", "Panels show the blurred world behind them.", true, on =>
         {
@@ -167,7 +166,7 @@ public static class SettingsPanelBuilder
 
     private static void Controls(SettingsRows rows, LucentUIEvents events, MenuVariant variant)
     {
-        rows.Range("PlayerSensitivity", variant == MenuVariant.Mobile ? "Steering sensitivity" : "Steering sensitivity", 0.25f, 2f, 1f, events.UpdatePlayerSensitivity, "0.00x");
+        rows.Range("PlayerSensitivity", "Steering sensitivity", 0.25f, 2f, 1f, events.UpdatePlayerSensitivity, "0.00x");
         rows.Range("EditorDragSensitivity", "Builder drag sensitivity", 0.25f, 2f, 1f, events.UpdateEditorDragSensitivity, "0.00x");
         rows.Check("CameraSwivel", "Camera swivel", "The view leans into your turns.", true, events.UpdateCameraSwivel);
     }

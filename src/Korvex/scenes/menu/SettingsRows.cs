@@ -22,11 +22,15 @@ public sealed class SettingsRows(float width)
         y = 0f;
     }
 
-    public Checkbox Check(string key, string label, string description, bool defaultValue, Action<bool> handler)
+    /// <summary>A switch; <paramref name="phoneDefault"/> is the default on phones when it differs.</summary>
+    public Checkbox Check(string key, string label, string description, bool defaultValue, Action<bool> handler, bool? phoneDefault = null)
     {
         var row = WidgetFactory.At(key + "Row", page, 0f, y, width, 84f);
-        var box = WidgetFactory.Checkbox(row.transform, "Checkbox", Vector2.Zero, width, label, key, defaultValue,
-            c => c.onValueChanged.AddListener(v => handler(v)));
+        var box = WidgetFactory.Checkbox(row.transform, "Checkbox", Vector2.Zero, width, label, key, defaultValue, c =>
+        {
+            c.defaultValueMobile = phoneDefault ?? defaultValue;
+            c.onValueChanged.AddListener(v => handler(v));
+        });
         var text = WidgetFactory.Label(WidgetFactory.At("Description", row.transform, 56f, 44f, width - 64f, 30f), description, 17f, 400, TextAnchor.UpperLeft, 0.55f);
         text.raycastTarget = false;
         y += 86f;
@@ -34,13 +38,14 @@ public sealed class SettingsRows(float width)
         return box;
     }
 
-    public Dropdown Choice(string key, string label, List<string> options, int defaultIndex, Action<int>? handler, bool generatedAtRuntime = false)
+    public Dropdown Choice(string key, string label, List<string> options, int defaultIndex, Action<int>? handler, bool generatedAtRuntime = false, int? phoneDefault = null)
     {
         var row = WidgetFactory.At(key + "Row", page, 0f, y, width, 76f);
         WidgetFactory.Label(WidgetFactory.At("Label", row.transform, 10f, 0f, LabelWidth - 10f, 56f), label, 22f, 500).raycastTarget = false;
         var dropdown = WidgetFactory.Dropdown(row.transform, "Dropdown", new Vector2(LabelWidth, 0f), width - LabelWidth, options, key, defaultIndex, d =>
         {
             d.optionsGeneratedAtRuntime = generatedAtRuntime;
+            d.defaultSelectedIndexMobile = phoneDefault ?? defaultIndex;
             if (handler is not null)
             {
                 d.onSelectedItemChanged.AddListener(i => handler(i));

@@ -132,7 +132,7 @@ public partial class LucentUIEvents : Component
         {
             SceneManager.LoadSceneAsync("Tutorial");
         }
-        else if (SampleLevels.Load() is [var first, ..])
+        else if (SceneManager.IsRegistered(GameScene.Name) && SampleLevels.Load() is [var first, ..])
         {
             LevelLauncher.Play(first.path);
         }
@@ -218,11 +218,11 @@ public partial class LucentUIEvents : Component
         popup.Show();
     }
 
-    // Seams for the parts of the start-up that live with their own features: the automatic sign-in with the
-    // remembered login, the update check of stable desktop builds, and the phone games service.
-    partial void StartAutomaticSignIn();
+    private void StartUpdateCheck() => StartRoutine(CheckForUpdatesProcess());
 
-    partial void StartUpdateCheck();
+    // Seams for the parts of the start-up that live with their own features: the automatic sign-in with the
+    // remembered login and the phone games service.
+    partial void StartAutomaticSignIn();
 
     partial void ConnectPhoneGamesService();
 }
