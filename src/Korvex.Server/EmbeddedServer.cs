@@ -30,8 +30,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <param name="dataFolder">Where the store and files live; created when missing.</param>
     /// <param name="configure">Changes further settings (a PostgreSQL connection, limits) before the start.</param>
+    /// <param name="clock">The server's clock; tests pass one they can move.</param>
     public static async Task<EmbeddedServer> StartAsync(string dataFolder, Action<ServerSettings>? configure = null,
-        Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+        Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null, CancellationToken ct = default)
     {
         var settings = new ServerSettings { DataFolder = dataFolder, Urls = "http://127.0.0.1:0" };
         configure?.Invoke(settings);
@@ -39,7 +40,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         settings.Urls = "http://127.0.0.1:0";
         // The process's signals belong to the program it runs in: the default console lifetime would take
         // Ctrl-C and SIGTERM for itself and stop only the server, leaving the program running.
-        var app = KorvexServerApp.Build(settings, logging ?? (l => l.SetMinimumLevel(LogLevel.Warning)),
+        var app = KorvexServerApp.Build(settings, logging ?? (l => l.SetMinimumLevel(LogLevel.Warning)), clock,
             extraServices: s => s.AddSingleton<IHostLifetime, HostedLifetime>());
         try
         {

@@ -43,10 +43,10 @@ public static class FirstStartSeeder
             }
             var name = NameOf(file);
             var now = ctx.Now;
-            var wip = await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now);
-            AtomicFile.WriteAllBytes(ctx.Files.WipPath(house, wip), bytes);
+            var wip = (await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now))!.Value;
+            await ctx.Files.WriteAsync(FileNames.Wip(house, wip), bytes);
             var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now));
-            AtomicFile.WriteAllBytes(ctx.Files.LevelPath(id), bytes);
+            await ctx.Files.WriteAsync(FileNames.Level(id), bytes);
             seeded++;
         }
         await ctx.Store.AddNewsAsync(ctx.Now, "NEWS", "Welcome to Korvex!",

@@ -12,7 +12,7 @@ public sealed class ServerContext(
     ServerSettings settings,
     IKorvexStore store,
     ILevelValidator levels,
-    LevelFiles files,
+    IFileStore files,
     MailQueue mail,
     AttemptLimiter limiter,
     TimeProvider clock,
@@ -21,7 +21,7 @@ public sealed class ServerContext(
     public ServerSettings Settings { get; } = settings;
     public IKorvexStore Store { get; } = store;
     public ILevelValidator Levels { get; } = levels;
-    public LevelFiles Files { get; } = files;
+    public IFileStore Files { get; } = files;
     public MailQueue Mail { get; } = mail;
     public AttemptLimiter Limiter { get; } = limiter;
     public TimeProvider Clock { get; } = clock;

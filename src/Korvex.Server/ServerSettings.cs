@@ -22,6 +22,9 @@ public sealed class ServerSettings
 
     public SmtpSettings Smtp { get; set; } = new();
 
+    /// <summary>When its endpoint and bucket are set, level files, videos and installers live in that object store.</summary>
+    public S3Settings S3 { get; set; } = new();
+
     public RateLimitSettings RateLimits { get; set; } = new();
 
     /// <summary>Largest level file accepted, in bytes.</summary>
@@ -32,6 +35,15 @@ public sealed class ServerSettings
 
     /// <summary>Seed sample levels and the welcome news on a first start with an empty store.</summary>
     public bool SeedOnFirstStart { get; set; } = true;
+
+    /// <summary>Work-in-progress levels one account may keep on the server (each up to <see cref="MaxLevelFileBytes"/>).</summary>
+    public int MaxWipLevelsPerAccount { get; set; } = 100;
+
+    /// <summary>How often expired sessions, links and rate-limit records are removed.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How often the outbox is checked for mails that are due (mails stored by this instance go at once).</summary>
+    public TimeSpan MailPollInterval { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Iterations of the server's second hashing of the client's password hash.</summary>
     public int PasswordIterations { get; set; } = 10_000;
@@ -61,18 +73,22 @@ public sealed class ServerSettings
         s.SeedOnFirstStart = config.GetValue("Seed", s.SeedOnFirstStart);
         s.MaxLevelFileBytes = config.GetValue("MaxLevelFileBytes", s.MaxLevelFileBytes);
         s.PasswordIterations = config.GetValue("PasswordIterations", s.PasswordIterations);
+        s.MailPollInterval = config.GetValue("MailPollInterval", s.MailPollInterval);
+        s.MaxWipLevelsPerAccount = config.GetValue("MaxWipLevelsPerAccount", s.MaxWipLevelsPerAccount);
+        s.HousekeepingInterval = config.GetValue("HousekeepingInterval", s.HousekeepingInterval);
+        s.S3.Endpoint = NullIfBlank(config["S3:Endpoint"]);
+        s.S3.Bucket = NullIfBlank(config["S3:Bucket"]);
+        s.S3.Region = config["S3:Region"] ?? s.S3.Region;
+        s.S3.AccessKey = NullIfBlank(config["S3:AccessKey"]);
+        s.S3.SecretKey = NullIfBlank(config["S3:SecretKey"]);
+        s.S3.Prefix = config["S3:Prefix"] ?? s.S3.Prefix;
         s.Smtp.Host = NullIfBlank(config["Smtp:Host"]);
         s.Smtp.Port = config.GetValue("Smtp:Port", s.Smtp.Port);
         s.Smtp.User = NullIfBlank(config["Smtp:User"]);
         s.Smtp.Password = NullIfBlank(config["Smtp:Password"]);
         s.Smtp.From = config["Smtp:From"] ?? s.Smtp.From;
         s.Smtp.Security = config["Smtp:Security"] ?? s.Smtp.Security;
-        var r = s.RateLimits;
-        r.SignInPerAccount = config.GetValue("RateLimits:SignInPerAccount", r.SignInPerAccount);
-        r.SignInPerClient = config.GetValue("RateLimits:SignInPerClient", r.SignInPerClient);
-        r.ResetPerAccount = config.GetValue("RateLimits:ResetPerAccount", r.ResetPerAccount);
-        r.ResetPerClient = config.GetValue("RateLimits:ResetPerClient", r.ResetPerClient);
-        r.SignUpPerClient = config.GetValue("RateLimits:SignUpPerClient", r.SignUpPerClient);
+        s.RateLimits.Read(config);
         return s;
     }
 
@@ -91,6 +107,14 @@ public sealed class ServerSettings
         {
             throw new InvalidOperationException("MaxLevelFileBytes must be at least 1024.");
         }
+        if (S3.IsConfigured && (!Uri.TryCreate(S3.Endpoint, UriKind.Absolute, out var s3) || s3.Scheme is not ("http" or "https") || s3.AbsolutePath != "/"))
+        {
+            throw new InvalidOperationException("S3:Endpoint must be an http or https address without a path, e.g. https://s3.eu-central-1.amazonaws.com.");
+        }
+        if (MaxWipLevelsPerAccount < 1)
+        {
+            throw new InvalidOperationException("MaxWipLevelsPerAccount must be at least 1.");
+        }
         if (PasswordIterations < 1000)
         {
             throw new InvalidOperationException("PasswordIterations must be at least 1000.");
@@ -98,6 +122,26 @@ public sealed class ServerSettings
     }
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}
+
+/// <summary>An S3-compatible object store, addressed path-style ("endpoint/bucket/prefix+name").</summary>
+public sealed class S3Settings
+{
+    /// <summary>Scheme, host and port, e.g. "https://s3.eu-central-1.amazonaws.com" or "http://127.0.0.1:9000".</summary>
+    public string? Endpoint { get; set; }
+
+    public string? Bucket { get; set; }
+
+    public string Region { get; set; } = "us-east-1";
+
+    public string? AccessKey { get; set; }
+
+    public string? SecretKey { get; set; }
+
+    /// <summary>Put in front of every object name, so one bucket can hold several servers' files.</summary>
+    public string Prefix { get; set; } = "";
+
+    public bool IsConfigured => Endpoint is not null && Bucket is not null;
 }
 
 public sealed class SmtpSettings
@@ -112,12 +156,62 @@ public sealed class SmtpSettings
     public string Security { get; set; } = "starttls";
 }
 
-/// <summary>Attempts allowed per window; a window is 15 minutes for sign-in and an hour for resets and sign-ups.</summary>
+/// <summary>Attempts allowed before a key must wait, and the times involved.</summary>
 public sealed class RateLimitSettings
 {
+    /// <summary>Failed sign-ins allowed per account from clients that have never signed in to it, before they wait.</summary>
     public int SignInPerAccount { get; set; } = 10;
+
+    /// <summary>Failed sign-ins allowed per account and client together, before that client waits.</summary>
+    public int SignInPerAccountAndClient { get; set; } = 5;
+
+    /// <summary>Failed sign-ins per client to accounts it has never signed in to, per <see cref="SignInWindow"/>.</summary>
     public int SignInPerClient { get; set; } = 100;
+
+    /// <summary>The first wait once the free failures are used up; each further failure doubles it.</summary>
+    public TimeSpan FirstDelay { get; set; } = TimeSpan.FromMinutes(1);
+
+    public TimeSpan MaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failures are forgotten this long after the last one.</summary>
+    public TimeSpan ForgetAfter { get; set; } = TimeSpan.FromDays(1);
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a client that signed in to an account stays exempt from other clients' failures on it.</summary>
+    public TimeSpan KnownClientLifetime { get; set; } = TimeSpan.FromDays(180);
+
+    /// <summary>Reset requests per address and client together, per <see cref="MailWindow"/>.</summary>
     public int ResetPerAccount { get; set; } = 5;
+
+    /// <summary>Reset requests per client, whatever the address, per <see cref="MailWindow"/>.</summary>
     public int ResetPerClient { get; set; } = 20;
+
+    /// <summary>Verification mails an account may ask for again, per <see cref="MailWindow"/>.</summary>
+    public int VerifyMailPerAccount { get; set; } = 3;
+
+    public TimeSpan MailWindow { get; set; } = TimeSpan.FromHours(1);
+
     public int SignUpPerClient { get; set; } = 20;
+
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    internal void Read(IConfiguration config)
+    {
+        const string p = "RateLimits:";
+        SignInPerAccount = config.GetValue(p + nameof(SignInPerAccount), SignInPerAccount);
+        SignInPerAccountAndClient = config.GetValue(p + nameof(SignInPerAccountAndClient), SignInPerAccountAndClient);
+        SignInPerClient = config.GetValue(p + nameof(SignInPerClient), SignInPerClient);
+        FirstDelay = config.GetValue(p + nameof(FirstDelay), FirstDelay);
+        MaxDelay = config.GetValue(p + nameof(MaxDelay), MaxDelay);
+        ForgetAfter = config.GetValue(p + nameof(ForgetAfter), ForgetAfter);
+        SignInWindow = config.GetValue(p + nameof(SignInWindow), SignInWindow);
+        KnownClientLifetime = config.GetValue(p + nameof(KnownClientLifetime), KnownClientLifetime);
+        ResetPerAccount = config.GetValue(p + nameof(ResetPerAccount), ResetPerAccount);
+        ResetPerClient = config.GetValue(p + nameof(ResetPerClient), ResetPerClient);
+        VerifyMailPerAccount = config.GetValue(p + nameof(VerifyMailPerAccount), VerifyMailPerAccount);
+        MailWindow = config.GetValue(p + nameof(MailWindow), MailWindow);
+        SignUpPerClient = config.GetValue(p + nameof(SignUpPerClient), SignUpPerClient);
+        SignUpWindow = config.GetValue(p + nameof(SignUpWindow), SignUpWindow);
+    }
 }

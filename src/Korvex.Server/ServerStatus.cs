@@ -18,8 +18,35 @@ public static class ServerStatus
     public const string UnknownAction = "-9";
 }
 
+/// <summary>The request's body could not be read: malformed, or cut off by a client that went away.</summary>
+public sealed class UnreadableBodyException(Exception inner) : Exception(inner.Message, inner);
+
 /// <summary>Ends a request with an error reply; thrown by the handlers, turned into "status:body" by the endpoint.</summary>
-public sealed class CommandError(string status, string message) : Exception(message)
+public sealed class CommandError(string status, string message, TimeSpan? retryAfter = null) : Exception(message)
 {
     public string Status { get; } = status;
+
+    /// <summary>Set on refusals by a rate limit: how long the client should wait, sent as Retry-After.</summary>
+    public TimeSpan? RetryAfter { get; } = retryAfter;
+
+    /// <summary>The "-5" refusal, telling the player when to come back.</summary>
+    public static CommandError TooManyRequests(TimeSpan wait) =>
+        new(ServerStatus.TooManyRequests, $"Too many attempts. Try again in {Describe(wait)}.", wait);
+
+    /// <summary>"30 seconds", "1 minute", "4 minutes", "2 hours": rounded up, so the client is never early.</summary>
+    public static string Describe(TimeSpan wait)
+    {
+        var seconds = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
+        if (seconds < 60)
+        {
+            return seconds == 1 ? "1 second" : $"{seconds} seconds";
+        }
+        var minutes = (seconds + 59) / 60;
+        if (minutes <= 90)
+        {
+            return minutes == 1 ? "1 minute" : $"{minutes} minutes";
+        }
+        var hours = (minutes + 59) / 60;
+        return $"{hours} hours";
+    }
 }

@@ -176,9 +176,11 @@ internal static class IndevReader
 
     /// <summary>
     /// The elements of a single-dimension array member, or null for a null member. The declared length is
-    /// checked against the input first: a few bytes of "many nulls" must not buy a huge allocation.
+    /// checked first against <paramref name="budget"/>, the input bytes not yet spoken for, at
+    /// <paramref name="smallestElement"/> bytes an element, and taken from it: a few bytes of "many
+    /// nulls" must not buy a huge allocation, neither in one array nor summed over many.
     /// </summary>
-    private static SerializationRecord?[]? Elements(ClassRecord record, string member, string owner, long maxLength)
+    private static SerializationRecord?[]? Elements(ClassRecord record, string member, string owner, ref long budget, int smallestElement)
     {
         var raw = Member(record, member, owner);
         if (raw is null)
@@ -189,10 +191,11 @@ internal static class IndevReader
         {
             throw new LevelDecodingException($"{owner}'s \"{member}\" is {Describe(raw)}, not an array of objects.");
         }
-        if (array.Length > maxLength)
+        if ((long)array.Length * smallestElement > budget)
         {
             throw new LevelDecodingException($"{owner}'s \"{member}\" claims {array.Length} elements, more than the input can hold.");
         }
+        budget -= (long)array.Length * smallestElement;
         return array.GetArray(allowNulls: true);
     }
 
@@ -205,8 +208,17 @@ internal static class IndevReader
         _ => $"a {raw.GetType().Name}",
     };
 
+    /// <summary>
+    /// The fewest bytes a tile or a key-value pair can take inside an array: a reference to a record
+    /// written earlier (record type and id). Neither may be null, so null runs cannot stand in for them.
+    /// </summary>
+    private const int SmallestRecordReference = 5;
+
     private sealed class LevelGraph(long inputLength)
     {
+        // Shared by the tile array and every map's pairs: together they can claim no more than the input holds.
+        private long budget = inputLength;
+
         // A map shared by several tiles is decoded once and shared, as the serialiser's graph had it;
         // this also keeps a file of many references to one large map from multiplying its entries.
         private readonly Dictionary<SerializationRecordId, Dictionary<string, byte>> maps = [];
@@ -221,7 +233,7 @@ internal static class IndevReader
                 length = (short)Integer(record, "length", "the level", short.MinValue, short.MaxValue),
                 jumping = Boolean(record, "jumping", "the level"),
             };
-            var elements = Elements(record, "tiles", "the level", inputLength);
+            var elements = Elements(record, "tiles", "the level", ref budget, SmallestRecordReference);
             if (elements is null)
             {
                 level.tiles = [];
@@ -267,7 +279,7 @@ internal static class IndevReader
             }
             var map = new Dictionary<string, byte>(StringComparer.Ordinal);
             // The entries are all a reader needs; the version, comparer and bucket count are bookkeeping.
-            var pairs = record.HasMember("KeyValuePairs") ? Elements(record, "KeyValuePairs", $"{owner}'s properties", inputLength) : null;
+            var pairs = record.HasMember("KeyValuePairs") ? Elements(record, "KeyValuePairs", $"{owner}'s properties", ref budget, SmallestRecordReference) : null;
             foreach (var element in pairs ?? [])
             {
                 if (element is not ClassRecord pair)
@@ -304,7 +316,9 @@ internal static class IndevReader
             {
                 throw new LevelDecodingException($"the level list is a \"{NameOf(list)}\", not a list.");
             }
-            var items = Elements(list, "_items", "the level list", inputLength) ?? [];
+            // The list's spare capacity is written as null runs, so its items may be nulls at a byte each.
+            var budget = inputLength;
+            var items = Elements(list, "_items", "the level list", ref budget, 1) ?? [];
             var size = Integer(list, "_size", "the level list", 0, int.MaxValue);
             if (size > items.Length)
             {

@@ -82,13 +82,22 @@ public sealed class LevelFormatter : IMessagePackFormatter<Level?>
         {
             return [];
         }
-        // The reader refuses a count larger than the bytes left, so the array is bounded by the file.
+        // A tile takes at least one byte (an empty array), so the count is bounded by the bytes left. A
+        // claim of millions costs a hostile file nothing, so the tiles are first walked without being kept:
+        // the array is sized by the tiles actually there, once, without the garbage of a growing list.
         var count = LightningReading.ReadArrayHeader(ref reader, "the tile list");
-        var tiles = new LevelTile[count];
+        var there = LightningReading.CountArrays(reader, count);
+        var tiles = new LevelTile[there];
         var tileFormatter = LevelTileFormatter.Instance;
-        for (var i = 0; i < tiles.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            tiles[i] = tileFormatter.Deserialize(ref reader, options);
+            // Past the tiles that are there, this read fails and names the fault.
+            var tile = tileFormatter.Deserialize(ref reader, options);
+            if (i >= there)
+            {
+                throw new LevelDecodingException("Lightning: the tile list holds fewer tiles than it claims.");
+            }
+            tiles[i] = tile;
         }
         return tiles;
     }

@@ -86,9 +86,9 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         {
             throw new LevelDecodingException($"Lightning: a tile's properties are {LightningReading.Describe(type)}, not a map.");
         }
-        // The reader refuses a count larger than the bytes left, so this capacity is bounded by the file.
-        var count = reader.ReadMapHeader();
-        var data = new Dictionary<string, byte>(count, StringComparer.Ordinal);
+        // An entry takes at least two bytes (an empty key and a one-byte value).
+        var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");
+        var data = new Dictionary<string, byte>(LightningReading.StartingCapacity(count), StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var keyType = reader.NextMessagePackType;

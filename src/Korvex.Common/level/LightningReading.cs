@@ -15,8 +15,48 @@ internal static class LightningReading
         {
             throw new LevelDecodingException($"Lightning: {what} is {Describe(type)}, not an array.");
         }
-        return reader.ReadArrayHeader();
+        return CheckCount(ref reader, reader.ReadArrayHeader(), 1, what);
     }
+
+    /// <summary>
+    /// Refuses a declared count the rest of the input cannot hold at <paramref name="smallestElement"/>
+    /// bytes an element, so a few header bytes never buy more than the input could fill.
+    /// </summary>
+    public static int CheckCount(ref MessagePackReader reader, int count, int smallestElement, string what)
+    {
+        var remaining = reader.Sequence.Length - reader.Consumed;
+        if ((long)count * smallestElement > remaining)
+        {
+            throw new LevelDecodingException($"Lightning: {what} claims {count} elements, more than the {remaining} bytes left can hold.");
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// How many of the next <paramref name="count"/> values are arrays, read from a copy of the reader, so
+    /// the caller's position does not move: each is skipped whole, and the walk stops at the first value
+    /// that is not an array or the first that the data cannot hold.
+    /// </summary>
+    public static int CountArrays(MessagePackReader probe, int count)
+    {
+        var arrays = 0;
+        try
+        {
+            while (arrays < count && !probe.End && probe.NextMessagePackType == MessagePackType.Array)
+            {
+                SkipValue(ref probe);
+                arrays++;
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or MessagePackSerializationException)
+        {
+            // The real read reaches the same place and names the fault.
+        }
+        return arrays;
+    }
+
+    /// <summary>A starting capacity for a declared count: small, since the count is only a claim until read.</summary>
+    public static int StartingCapacity(int count) => Math.Min(count, 1024);
 
     public static long ReadInteger(ref MessagePackReader reader, string what, long min, long max)
     {

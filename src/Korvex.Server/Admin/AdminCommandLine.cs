@@ -36,7 +36,7 @@ public static class AdminCommandLine
         await store.MigrateAsync();
         try
         {
-            return await RunCommandAsync(settings, store, args, options, output);
+            return await RunCommandAsync(store, KorvexServerApp.CreateFiles(settings, store), args, options, output);
         }
         catch (AdminError e)
         {
@@ -47,7 +47,7 @@ public static class AdminCommandLine
 
     private sealed class AdminError(string message) : Exception(message);
 
-    private static async Task<int> RunCommandAsync(ServerSettings settings, IKorvexStore store, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> options, TextWriter output)
+    private static async Task<int> RunCommandAsync(IKorvexStore store, IFileStore files, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> options, TextWriter output)
     {
         string Arg(int i, string what) => args.Count > i ? args[i] : throw new AdminError($"{args[0]}: {what} is missing.\n\n{Usage}");
         string Option(string name) => options.TryGetValue(name, out var v) && v.Length > 0 ? v : throw new AdminError($"{args[0]}: {name} is missing.\n\n{Usage}");
@@ -109,21 +109,20 @@ public static class AdminCommandLine
                 return 0;
             case "add-video":
             {
-                var source = Arg(1, "the video file");
-                var name = Path.GetFileName(source);
+                var videoFile = Arg(1, "the video file");
+                var name = Path.GetFileName(videoFile);
                 if (!ContentEndpoints.VideoFileName().IsMatch(name))
                 {
                     throw new AdminError("A video's file name must be letters, digits, '.', '-' or '_' and end in .mp4, .webm, .mkv, .mov or .ogv.");
                 }
-                if (!File.Exists(source))
+                if (!File.Exists(videoFile))
                 {
-                    throw new AdminError($"{source} does not exist.");
+                    throw new AdminError($"{videoFile} does not exist.");
                 }
-                var folder = Path.Combine(settings.DataFolder, "videos");
-                Directory.CreateDirectory(folder);
-                var temp = Path.Combine(folder, name + ".tmp");
-                File.Copy(source, temp, overwrite: true);
-                File.Move(temp, Path.Combine(folder, name), overwrite: true);
+                await using (var source = File.OpenRead(videoFile))
+                {
+                    await files.WriteAsync(FileNames.Video(name), source);
+                }
                 await store.AddVideoAsync(name, now);
                 output.WriteLine($"Video {name} added.");
                 return 0;
@@ -135,7 +134,7 @@ public static class AdminCommandLine
                 {
                     throw new AdminError($"There is no video {name}.");
                 }
-                File.Delete(Path.Combine(settings.DataFolder, "videos", name));
+                await files.DeleteAsync(FileNames.Video(name));
                 output.WriteLine($"Video {name} removed.");
                 return 0;
             }
@@ -184,16 +183,14 @@ public static class AdminCommandLine
                     {
                         throw new AdminError($"{installer} does not exist.");
                     }
-                    var target = UpdateEndpoints.InstallerPath(settings, platform);
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Copy(installer, target + ".tmp", overwrite: true);
-                    // The digest of the copy that will be served, so the game checks exactly those bytes.
+                    // The digest of exactly the bytes stored, so the game checks what it will be served.
                     string sha256;
-                    await using (var copy = File.OpenRead(target + ".tmp"))
+                    await using (var source = File.OpenRead(installer))
+                    await using (var hashing = new HashingStream(source))
                     {
-                        sha256 = Convert.ToHexStringLower(await SHA256.HashDataAsync(copy));
+                        await files.WriteAsync(FileNames.Installer(platform), hashing);
+                        sha256 = hashing.HexDigest();
                     }
-                    File.Move(target + ".tmp", target, overwrite: true);
                     await store.SetSettingAsync(UpdateEndpoints.Sha256Key(platform), sha256);
                     output.WriteLine($"Installer for {platform}: SHA-256 {sha256}");
                 }

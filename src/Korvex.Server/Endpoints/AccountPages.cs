@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Server.Endpoints;
 
@@ -27,21 +28,33 @@ public static class AccountPages
             $"<form method=\"post\" action=\"/account/reset\"><input type=\"hidden\" name=\"token\" value=\"{WebUtility.HtmlEncode(token)}\"><button type=\"submit\">Confirm new password</button></form>");
     }
 
-    public static async Task<IResult> ResetConfirmAsync(HttpRequest request, ServerContext ctx)
+    public static async Task<IResult> ResetConfirmAsync(HttpContext http, ServerContext ctx)
     {
+        var request = http.Request;
         string? token = null;
         if (request.HasFormContentType && request.ContentLength is < 4096)
         {
-            var form = await request.ReadFormAsync();
-            token = form["token"];
+            try
+            {
+                token = (await CommandEndpoint.ReadFormAsync(http, ctx.Settings, allowFiles: false))["token"];
+            }
+            catch (Exception e) when (e is CommandError or UnreadableBodyException)
+            {
+                if (CommandEndpoint.HungUp(http))
+                {
+                    return Results.Empty;
+                }
+                (http.RequestServices.GetService(typeof(ILogger<ServerContext>)) as ILogger)?.LogInformation("Reset confirmation refused: the body could not be read ({Reason})", e.Message);
+                return Page("Link not valid", "This link has already been used or has expired.", status: StatusCodes.Status400BadRequest);
+            }
         }
         return await AccountActions.ConfirmResetAsync(ctx, token)
             ? Page("Password changed", "Your new password is set. Sign in with it in the game.")
             : Page("Link not valid", "This link has already been used or has expired.");
     }
 
-    private static IResult Page(string title, string message, string extra = "") => Results.Content(
+    private static IResult Page(string title, string message, string extra = "", int status = StatusCodes.Status200OK) => Results.Content(
         $"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Korvex - {WebUtility.HtmlEncode(title)}</title></head>" +
         $"<body style=\"font-family:sans-serif;max-width:36em;margin:4em auto\"><h1>{WebUtility.HtmlEncode(title)}</h1><p>{WebUtility.HtmlEncode(message)}</p>{extra}</body></html>",
-        "text/html; charset=utf-8");
+        "text/html; charset=utf-8", statusCode: status);
 }

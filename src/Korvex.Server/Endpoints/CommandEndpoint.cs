@@ -20,6 +20,7 @@ public static class CommandEndpoint
         ["changepassword"] = AccountActions.ChangePasswordAsync,
         ["sendresetpasswordemail"] = AccountActions.SendResetEmailAsync,
         ["resetpassword"] = AccountActions.ResetPasswordAsync,
+        ["sendverificationemail"] = AccountActions.SendVerificationEmailAsync,
         ["getlevels"] = LevelActions.GetLevelsAsync,
         ["getwiplevels"] = LevelActions.GetWipLevelsAsync,
         ["uploadwiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: true),
@@ -74,18 +75,18 @@ public static class CommandEndpoint
         catch (CommandError e)
         {
             reply = e.Status + ":" + e.Message;
+            if (e.RetryAfter is { } wait)
+            {
+                http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            }
         }
         catch (MissingCommandFieldException e)
         {
             reply = ServerStatus.BadField + ":" + e.Message;
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (UnreadableBodyException)
         {
-            reply = ServerStatus.InvalidLevel + ":The upload is too large.";
-        }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or FormatException)
-        {
-            if (http.RequestAborted.IsCancellationRequested)
+            if (HungUp(http))
             {
                 return Results.Empty;
             }
@@ -98,6 +99,20 @@ public static class CommandEndpoint
             reply = ServerStatus.ServerError + ":The server could not complete the request. Please try again later.";
         }
         return Results.Text(reply, "text/plain; charset=utf-8");
+    }
+
+    /// <summary>
+    /// True when the client hung up; that costs one debug line. Clients on bad networks do it all
+    /// the time, and a warning with a stack trace for each would bury everything else in the log.
+    /// </summary>
+    public static bool HungUp(HttpContext http)
+    {
+        if (!http.RequestAborted.IsCancellationRequested)
+        {
+            return false;
+        }
+        (http.RequestServices.GetService(typeof(ILogger<ServerContext>)) as ILogger)?.LogDebug("Client aborted {Path} before its request was complete", http.Request.Path);
+        return true;
     }
 
     /// <summary>Reads the form under the server's limits; anything larger or stranger is refused, not buffered.</summary>
@@ -127,7 +142,23 @@ public static class CommandEndpoint
             MultipartHeadersLengthLimit = 4096,
             MultipartBoundaryLengthLimit = 128,
         }));
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        // Without the abort token: a hang-up then ends the read with an error of the body, which is
+        // handled like any unreadable body, instead of cancelling a read Kestrel still considers pending.
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new CommandError(allowFiles ? ServerStatus.InvalidLevel : ServerStatus.BadField,
+                allowFiles ? "The upload is too large." : "The request is too large.");
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or FormatException or OperationCanceledException)
+        {
+            // Told apart from the server's own failures (a full disk, an unreachable store), which are errors to log.
+            throw new UnreadableBodyException(e);
+        }
         if (!allowFiles && form.Files.Count > 0)
         {
             throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");

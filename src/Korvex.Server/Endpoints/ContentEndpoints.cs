@@ -1,3 +1,4 @@
+using Korvex.Server.Storage;
 using System.Text;
 using System.Text.RegularExpressions;
 using Korvex.Server.Security;
@@ -27,8 +28,7 @@ public static partial class ContentEndpoints
         {
             return Results.NotFound();
         }
-        var path = ctx.Files.LevelPath(id);
-        return File.Exists(path) ? Results.File(path, "application/octet-stream") : Results.NotFound();
+        return Serve(await ctx.Files.OpenAsync(FileNames.Level(id)), "application/octet-stream");
     }
 
     /// <summary>A work-in-progress level's file, for its owner only.</summary>
@@ -49,8 +49,7 @@ public static partial class ContentEndpoints
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
         var wip = await ctx.Store.FindWipLevelAsync(id);
-        var path = ctx.Files.WipPath(user, id);
-        return wip is not null && wip.UserId == user && File.Exists(path) ? Results.File(path, "application/octet-stream") : Results.NotFound();
+        return wip is not null && wip.UserId == user ? Serve(await ctx.Files.OpenAsync(FileNames.Wip(user, id)), "application/octet-stream") : Results.NotFound();
     }
 
     public static async Task<IResult> NewsAsync(ServerContext ctx)
@@ -63,8 +62,14 @@ public static partial class ContentEndpoints
     public static async Task<IResult> VideoListAsync(ServerContext ctx)
     {
         // A listed video whose file is gone would have every menu download an error page in its place.
-        var folder = Path.Combine(ctx.Settings.DataFolder, "videos");
-        var videos = (await ctx.Store.ListVideosAsync()).Where(v => VideoFileName().IsMatch(v.FileName) && File.Exists(Path.Combine(folder, v.FileName)));
+        var videos = new List<VideoRecord>();
+        foreach (var v in await ctx.Store.ListVideosAsync())
+        {
+            if (VideoFileName().IsMatch(v.FileName) && await ctx.Files.ExistsAsync(FileNames.Video(v.FileName)))
+            {
+                videos.Add(v);
+            }
+        }
         var text = string.Join("<br>", videos.Select(v => $"{ctx.PublicAddress}/content/videos/{Uri.EscapeDataString(v.FileName)}"));
         return Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
     }
@@ -75,7 +80,6 @@ public static partial class ContentEndpoints
         {
             return Results.NotFound();
         }
-        var path = Path.Combine(ctx.Settings.DataFolder, "videos", file);
         var type = Path.GetExtension(file) switch
         {
             ".mp4" => "video/mp4",
@@ -84,8 +88,12 @@ public static partial class ContentEndpoints
             ".mov" => "video/quicktime",
             _ => "video/x-matroska",
         };
-        return File.Exists(path) ? Results.File(path, type, enableRangeProcessing: true) : Results.NotFound();
+        return Serve(await ctx.Files.OpenAsync(FileNames.Video(file)), type, rangesToo: true);
     }
+
+    public static IResult Serve(StoredFile? file, string type, bool rangesToo = false, string? downloadName = null) => file is null
+        ? Results.NotFound()
+        : Results.Stream(file.Content, type, downloadName, file.LastModified, enableRangeProcessing: rangesToo);
 
     public static async Task<IResult> RemoteConfigAsync(ServerContext ctx) => Results.Json(await RemoteConfig.DocumentAsync(ctx));
 }

@@ -58,8 +58,11 @@ public static class LevelActions
         var now = ctx.Now;
         if (isNew)
         {
-            var id = await ctx.Store.AddWipLevelAsync(me, name, level.Length, completable, engine, now);
-            AtomicFile.WriteAllBytes(ctx.Files.WipPath(me, id), bytes);
+            var cap = ctx.Settings.MaxWipLevelsPerAccount;
+            var id = await ctx.Store.AddWipLevelAsync(me, name, level.Length, completable, engine, now, cap)
+                ?? throw new CommandError(ServerStatus.NotAllowed,
+                    $"You already have {cap} work-in-progress levels on the server, the most it keeps for one player. Open one of them in the builder and save over it instead.");
+            await ctx.Files.WriteAsync(FileNames.Wip(me, id), bytes);
             return string.Create(CultureInfo.InvariantCulture, $"{id}|{ServerContext.FormatTime(now)}");
         }
         var wip = await ctx.Store.FindWipLevelAsync(wipId) ?? throw new CommandError(ServerStatus.NotFound, "This work-in-progress level is not on the server.");
@@ -68,7 +71,7 @@ public static class LevelActions
             throw new CommandError(ServerStatus.NotAllowed, "This work-in-progress level belongs to another player.");
         }
         // File first: a crash between the two leaves the new file with the old listing, never a listing without its file.
-        AtomicFile.WriteAllBytes(ctx.Files.WipPath(me, wip.Id), bytes);
+        await ctx.Files.WriteAsync(FileNames.Wip(me, wip.Id), bytes);
         await ctx.Store.UpdateWipLevelAsync(wip.Id, name, level.Length, completable, engine, now);
         return string.Create(CultureInfo.InvariantCulture, $"{wip.Id}|{ServerContext.FormatTime(now)}");
     }
@@ -95,7 +98,7 @@ public static class LevelActions
         }
         var (bytes, level) = await ReadLevelFileAsync(ctx, r);
         var id = await ctx.Store.PublishLevelAsync(new NewLevel(me, wip.Id, name, level.Length, engine, LevelRules.IsMobileFriendly(level), Certified: false, ctx.Now));
-        AtomicFile.WriteAllBytes(ctx.Files.LevelPath(id), bytes);
+        await ctx.Files.WriteAsync(FileNames.Level(id), bytes);
         return id.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -17,9 +17,9 @@ public static class UpdateEndpoints
 
     public static string ChangelogKey(long code) => string.Create(CultureInfo.InvariantCulture, $"changelog.{code}");
 
-    /// <summary>Installers live under names the server chooses from the platform list, never from the request.</summary>
+    /// <summary>Where the data-folder store (the embedded SQLite default) keeps a platform's installer.</summary>
     public static string InstallerPath(ServerSettings settings, string platform) =>
-        Path.Combine(settings.DataFolder, "installers", platform + ".installer");
+        Path.Combine(settings.DataFolder, Storage.FileNames.Installer(platform).Replace('/', Path.DirectorySeparatorChar));
 
     public static async Task<IResult> InternalAsync(HttpRequest request, ServerContext ctx)
     {
@@ -47,16 +47,15 @@ public static class UpdateEndpoints
         return text is null ? Results.NotFound() : Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
     }
 
-    public static IResult Download(HttpRequest request, ServerContext ctx)
+    /// <summary>Installers live under names the server chooses from the platform list (<see cref="Storage.FileNames.Installer"/>), never from the request.</summary>
+    public static async Task<IResult> DownloadAsync(HttpRequest request, ServerContext ctx)
     {
         if (request.Query["id"] != GameId || Platform(request.Query["platform"]) is not { } p)
         {
             return Results.NotFound();
         }
-        var path = InstallerPath(ctx.Settings, p);
-        return File.Exists(path)
-            ? Results.File(path, "application/octet-stream", p == "windows" ? "Korvex Updater.exe" : "Korvex Updater", enableRangeProcessing: true)
-            : Results.NotFound();
+        return ContentEndpoints.Serve(await ctx.Files.OpenAsync(Storage.FileNames.Installer(p)), "application/octet-stream",
+            rangesToo: true, downloadName: p == "windows" ? "Korvex Updater.exe" : "Korvex Updater");
     }
 
     private static string? Platform(string? value) => Platforms.FirstOrDefault(p => p == value);

@@ -7,5 +7,5 @@ public sealed record LevelSummary(int Length, bool Jumping, int TileCount, int F
 public interface ILevelValidator
 {
     /// <summary>The level's summary, or the reason it was refused (a text for the player).</summary>
-    (LevelSummary? Level, string? Error) Check(ReadOnlySpan<byte> file);
+    (LevelSummary? Level, string? Error) Check(ReadOnlyMemory<byte> file);
 }

@@ -1,73 +1,95 @@
-using System.Collections.Concurrent;
+using Korvex.Server.Storage;
 
 namespace Korvex.Server.Security;
 
-/// <summary>
-/// Fixed-window counters per key (an e-mail address, an account, a client address). Kept in memory:
-/// a limit applies per server instance, which is enough to make guessing slow.
-/// </summary>
-public sealed class AttemptLimiter(TimeProvider clock)
+/// <summary>How many attempts a rate-limit key may make.</summary>
+public abstract record LimitRule
 {
-    private readonly ConcurrentDictionary<string, Window> windows = new(StringComparer.Ordinal);
+    /// <summary>The rule as the store counts it.</summary>
+    internal abstract AttemptTerms Terms { get; }
 
-    private sealed class Window(long start)
+    /// <summary>The record after one more attempt at <paramref name="now"/>, or how long to wait first.</summary>
+    internal abstract (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now);
+
+    /// <summary>How long to wait before the next attempt would be allowed; 0 when it would be.</summary>
+    internal long WaitOf(AttemptRecord? current, long now) => Attempt(current, now).WaitMs;
+}
+
+/// <summary>At most <paramref name="Limit"/> attempts in a window that opens with the first of them.</summary>
+public sealed record WindowRule(int Limit, TimeSpan Window) : LimitRule
+{
+    internal override AttemptTerms Terms => new(SpanFromFirst: true, (long)Window.TotalMilliseconds, Limit, GrowingWait: false, 0, 0);
+
+    internal override (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now)
     {
-        public long Start = start;
-        public int Count;
+        var window = (long)Window.TotalMilliseconds;
+        if (current is null || now - current.FirstAt >= window)
+        {
+            return (new AttemptRecord(1, now, now), 0);
+        }
+        return current.Tries >= Limit
+            ? (null, current.FirstAt + window - now)
+            : (current with { Tries = current.Tries + 1, LastAt = now }, 0);
     }
+}
 
-    /// <summary>Counts one attempt; false when the key has already used up its allowance in this window.</summary>
-    public bool TryAcquire(string key, int limit, TimeSpan window)
+/// <summary>
+/// <paramref name="Free"/> attempts without waiting; after that each further attempt waits twice as long
+/// after the one before it as the previous wait, from <paramref name="FirstDelay"/> up to
+/// <paramref name="MaxDelay"/>. A key is forgotten <paramref name="ForgetAfter"/> after its last attempt.
+/// </summary>
+public sealed record BackoffRule(int Free, TimeSpan FirstDelay, TimeSpan MaxDelay, TimeSpan ForgetAfter) : LimitRule
+{
+    internal override AttemptTerms Terms =>
+        new(SpanFromFirst: false, (long)ForgetAfter.TotalMilliseconds, Free, GrowingWait: true, Math.Max(1, (long)FirstDelay.TotalMilliseconds), (long)MaxDelay.TotalMilliseconds);
+
+    internal override (AttemptRecord? Next, long WaitMs) Attempt(AttemptRecord? current, long now)
     {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        Sweep(now);
-        var w = windows.GetOrAdd(key, _ => new Window(now));
-        lock (w)
+        if (current is null || now - current.LastAt >= (long)ForgetAfter.TotalMilliseconds)
         {
-            if (now - w.Start >= (long)window.TotalMilliseconds)
+            return (new AttemptRecord(1, now, now), 0);
+        }
+        if (current.Tries >= Free)
+        {
+            var doublings = Math.Min(current.Tries - Free, 40);
+            var delay = (long)Math.Min(MaxDelay.TotalMilliseconds, FirstDelay.TotalMilliseconds * Math.Pow(2, doublings));
+            if (now < current.LastAt + delay)
             {
-                w.Start = now;
-                w.Count = 0;
-            }
-            if (w.Count >= limit)
-            {
-                return false;
-            }
-            w.Count++;
-            return true;
-        }
-    }
-
-    /// <summary>True while the key has used up its allowance, without counting an attempt.</summary>
-    public bool IsExhausted(string key, int limit, TimeSpan window)
-    {
-        if (!windows.TryGetValue(key, out var w))
-        {
-            return false;
-        }
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        lock (w)
-        {
-            return now - w.Start < (long)window.TotalMilliseconds && w.Count >= limit;
-        }
-    }
-
-    private long lastSweep;
-
-    private void Sweep(long now)
-    {
-        // Forget keys idle for a day, at most once a minute, so a flood of distinct keys cannot grow memory for ever.
-        var last = Interlocked.Read(ref lastSweep);
-        if (now - last < 60_000 || Interlocked.CompareExchange(ref lastSweep, now, last) != last)
-        {
-            return;
-        }
-        foreach (var (key, w) in windows)
-        {
-            if (now - w.Start > 86_400_000)
-            {
-                windows.TryRemove(key, out _);
+                return (null, current.LastAt + delay - now);
             }
         }
+        return (current with { Tries = current.Tries + 1, LastAt = now }, 0);
     }
+}
+
+/// <summary>
+/// Rate limits kept in the store, so that every server instance sharing a database counts the same
+/// attempts. An attempt is counted before the work it guards, in one statement that also checks the
+/// limit, and given back when it turns out not to count (a successful sign-in), so that requests sent
+/// in parallel, to one instance or several, cannot slip past a limit together.
+/// </summary>
+public sealed class AttemptLimiter(IKorvexStore store, TimeProvider clock)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Counts one attempt on every key, or none of them; null when allowed, else the longest wait.</summary>
+    public async Task<TimeSpan?> TakeAsync(params (string Key, LimitRule Rule)[] limits)
+    {
+        if (await store.TryCountAttemptsAsync([.. limits.Select(l => (l.Key, l.Rule.Terms))], Now) < 0)
+        {
+            return null;
+        }
+        // Report the longest wait of all, so the client is not refused again by the next key.
+        var longest = TimeSpan.FromSeconds(1);
+        foreach (var (key, rule) in limits)
+        {
+            var w = TimeSpan.FromMilliseconds(rule.WaitOf(await store.FindAttemptAsync(key), Now));
+            longest = w > longest ? w : longest;
+        }
+        return longest;
+    }
+
+    /// <summary>Forgets the keys of <paramref name="clear"/> and takes back the attempts <see cref="TakeAsync"/> counted under <paramref name="giveBack"/>.</summary>
+    public Task SettleAsync(IReadOnlyList<string> clear, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn = null) =>
+        store.SettleAttemptsAsync(clear, giveBack, signedIn, Now);
 }

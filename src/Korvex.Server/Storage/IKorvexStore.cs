@@ -15,8 +15,11 @@ public interface IKorvexStore : IAsyncDisposable
     Task<UserRecord?> FindUserByEmailAsync(string email);
     Task<long> MaxUserIdAsync();
 
-    /// <summary>Creates the account unless its address or name is already taken.</summary>
-    Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser user);
+    /// <summary>
+    /// Creates the account unless its address or name is already taken; with its first e-mail link and
+    /// the mail that carries it in the same transaction, so an acknowledged sign-up always has its mail.
+    /// </summary>
+    Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser user, (string TokenHash, string Kind, long ExpiresAt, OutboxMail Mail)? welcome = null);
 
     /// <summary>False when another account already has the name.</summary>
     Task<bool> RenameUserAsync(long id, string username);
@@ -32,16 +35,50 @@ public interface IKorvexStore : IAsyncDisposable
     /// <summary>Ends every session of the user except the one given.</summary>
     Task RevokeSessionsAsync(long userId, string? exceptTokenHash);
 
-    Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token);
+    Task<AttemptRecord?> FindAttemptAsync(string name);
+
+    /// <summary>
+    /// Counts one attempt under every key whose terms allow it, each by one statement that also checks
+    /// its limit, so requests on any instance sharing the database never count past a limit together;
+    /// a refusal by one key leaves none counted (a rolled-back transaction, or the counts taken back).
+    /// -1 when all were counted, else the index of the first key that refused.
+    /// </summary>
+    Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now);
+
+    /// <summary>
+    /// After the guarded work, in one transaction: forgets the keys of <paramref name="remove"/>, takes
+    /// back one attempt under each of <paramref name="giveBack"/>, and remembers a client that signed in.
+    /// </summary>
+    Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now);
+
+    /// <summary>True when the client signed in to the account at or after <paramref name="since"/>.</summary>
+    Task<bool> IsKnownClientAsync(long userId, string client, long since);
+
+    /// <summary>Stores the link, and the mail that carries it in the same transaction.</summary>
+    Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord token, OutboxMail? mail = null);
+
+    Task AddMailAsync(OutboxMail mail);
+
+    /// <summary>
+    /// Claims up to <paramref name="max"/> mails due at <paramref name="now"/> for one sender until
+    /// <paramref name="leaseUntil"/>; a mail whose sender dies is due again when its lease runs out.
+    /// </summary>
+    Task<IReadOnlyList<OutboxRow>> ClaimMailAsync(long now, long leaseUntil, int max);
+
+    Task RemoveMailAsync(long id);
+
+    /// <summary>Puts a claimed mail back, due at <paramref name="nextAt"/>.</summary>
+    Task DeferMailAsync(long id, long nextAt);
     Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash);
 
     /// <summary>Removes the token and returns it, so a link works exactly once.</summary>
     Task<EmailTokenRecord?> TakeEmailTokenAsync(string tokenHash);
 
-    /// <summary>Removes the user's unused tokens of a kind (an older reset link stops working when a newer one is sent).</summary>
+    /// <summary>Removes the user's unused tokens of a kind (once a reset is confirmed, the other pending links stop working).</summary>
     Task RemoveEmailTokensAsync(long userId, string kind);
 
-    Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now);
+    /// <summary>The new level's id; null when the user already has <paramref name="cap"/> work-in-progress levels.</summary>
+    Task<long?> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now, int cap = int.MaxValue);
     Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now);
     Task<WipLevelRecord?> FindWipLevelAsync(long id);
     Task<IReadOnlyList<WipLevelRecord>> ListWipLevelsAsync(long userId);
@@ -71,6 +108,16 @@ public interface IKorvexStore : IAsyncDisposable
     Task<long> AddVideoAsync(string fileName, long now);
     Task<bool> RemoveVideoAsync(string fileName);
     Task<IReadOnlyList<VideoRecord>> ListVideosAsync();
+
+    /// <summary>
+    /// Removes what has run out: sessions idle since before <paramref name="sessionIdleSince"/>, e-mail
+    /// links past their time or of accounts already verified, rate-limit records untouched since before
+    /// <paramref name="attemptsIdleSince"/>, and known clients not seen since <paramref name="clientsSince"/>.
+    /// </summary>
+    Task PurgeAsync(long now, long sessionIdleSince, long attemptsIdleSince, long clientsSince);
+
+    /// <summary>Rows per table, for the operator and the tests.</summary>
+    Task<IReadOnlyDictionary<string, long>> CountRowsAsync();
 
     Task<string?> GetSettingAsync(string name);
     Task SetSettingAsync(string name, string? value);

@@ -3,7 +3,7 @@ namespace Korvex.Server.Storage;
 /// <summary>
 /// The schema, one step per entry, shared by SQLite and PostgreSQL. "{ID}" stands for each database's
 /// own auto-numbered key column; every other column type is written so that both read it the same way
-/// (integers as BIGINT, flags as 0/1, times as epoch milliseconds, binary values as Base64 text).
+/// (integers as BIGINT, flags as 0/1, times as epoch milliseconds, binary values as Base64 text, except the stored files' chunks).
 /// Steps are only ever appended: a database records how many it has run.
 /// </summary>
 internal static class Migrations
@@ -95,6 +95,47 @@ internal static class Migrations
         CREATE TABLE settings (
             name TEXT PRIMARY KEY,
             value TEXT NOT NULL
+        );
+        """,
+        """
+        CREATE TABLE attempts (
+            name TEXT PRIMARY KEY,
+            tries BIGINT NOT NULL,
+            first_at BIGINT NOT NULL,
+            last_at BIGINT NOT NULL
+        );
+        CREATE TABLE known_clients (
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            client TEXT NOT NULL,
+            last_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, client)
+        );
+        """,
+        """
+        CREATE TABLE mail_outbox (
+            id {ID},
+            recipient TEXT,
+            subject TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            attempts BIGINT NOT NULL DEFAULT 0,
+            next_at BIGINT NOT NULL
+        );
+        CREATE INDEX mail_outbox_due ON mail_outbox(next_at);
+        """,
+        """
+        CREATE TABLE stored_files (
+            name TEXT PRIMARY KEY,
+            version BIGINT NOT NULL,
+            length BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE TABLE stored_file_chunks (
+            version BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            data BYTEA NOT NULL,
+            written_at BIGINT NOT NULL,
+            PRIMARY KEY (version, seq)
         );
         """,
     ];

@@ -24,6 +24,20 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         await cmd.ExecuteNonQueryAsync();
     }
 
+    protected override bool CountsInOneTransaction => false;
+
+    protected override async Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = "SELECT id FROM users WHERE id = @u FOR UPDATE";
+        var p = cmd.CreateParameter();
+        p.ParameterName = "@u";
+        p.Value = userId;
+        cmd.Parameters.Add(p);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await dataSource.DisposeAsync();

@@ -20,10 +20,30 @@ public abstract class SqlStore : IKorvexStore
 
     protected abstract Task<DbConnection> OpenAsync();
 
+    /// <summary>The files kept in this database (see <see cref="DatabaseFileStore"/>).</summary>
+    public IFileStore FilesOn(TimeProvider clock) => new DatabaseFileStore(OpenAsync, clock);
+
     /// <summary>Runs a write; SQLite serialises its writers here instead of spinning on a busy database.</summary>
     protected virtual Task<T> WriteAsync<T>(Func<Task<T>> work) => work();
 
     protected abstract bool IsUniqueViolation(Exception e);
+
+    /// <summary>
+    /// A transaction whose commit need not reach the disk before it returns: for rate-limit counts, of
+    /// which a power cut may lose the last few without harm, and which a burst of sign-ins would
+    /// otherwise pay a disk flush each for.
+    /// </summary>
+    protected virtual async Task<DbTransaction> BeginUnflushedTransactionAsync(DbConnection connection) => await connection.BeginTransactionAsync();
+
+    /// <summary>
+    /// Whether an attempt's keys are counted in one transaction. Where writers run side by side, the
+    /// transaction would hold a popular key's row (one client address, many accounts) until it ends, so
+    /// each key is counted on its own and a refusal takes back the counts before it.
+    /// </summary>
+    protected virtual bool CountsInOneTransaction => true;
+
+    /// <summary>Holds the user's row until the transaction ends, so two requests cannot both pass a per-user cap; SQLite already has one writer.</summary>
+    protected virtual Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId) => Task.CompletedTask;
 
     /// <summary>Keeps two instances from migrating the same database at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
@@ -36,7 +56,7 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- plumbing -----
 
-    private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
+    internal static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -142,7 +162,7 @@ public abstract class SqlStore : IKorvexStore
     public async Task<UserRecord?> FindUserByEmailAsync(string email) =>
         (await QueryAsync($"SELECT {UserColumns} FROM users WHERE email_key = @k", ReadUser, ("@k", Key(email)))).FirstOrDefault();
 
-    public Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser u) => WriteAsync(async () =>
+    public Task<(CreateUserOutcome Outcome, long Id)> CreateUserAsync(NewUser u, (string TokenHash, string Kind, long ExpiresAt, OutboxMail Mail)? welcome = null) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
         await using (var check = Command(c, "SELECT email_key, username_key FROM users WHERE email_key = @e OR username_key = @n", null, ("@e", Key(u.Email)), ("@n", Key(u.Username))))
@@ -155,13 +175,23 @@ public abstract class SqlStore : IKorvexStore
         }
         try
         {
-            await using var cmd = Command(c,
+            await using var tx = await c.BeginTransactionAsync();
+            long id;
+            await using (var cmd = Command(c,
                 "INSERT INTO users (email, email_key, username, username_key, created_at, verified, client_salt, server_salt, password_hash, hash_iterations) " +
-                "VALUES (@e, @ek, @n, @nk, @t, @v, @cs, @ss, @h, @it) RETURNING id", null,
+                "VALUES (@e, @ek, @n, @nk, @t, @v, @cs, @ss, @h, @it) RETURNING id", tx,
                 ("@e", u.Email.Trim()), ("@ek", Key(u.Email)), ("@n", u.Username), ("@nk", Key(u.Username)), ("@t", u.CreatedAt),
                 ("@v", u.Verified ? 1L : 0L), ("@cs", u.Password.ClientSalt), ("@ss", u.Password.ServerSalt), ("@h", u.Password.Hash),
-                ("@it", (long)u.Password.Iterations));
-            var id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+                ("@it", (long)u.Password.Iterations)))
+            {
+                id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            if (welcome is { } w)
+            {
+                await InsertEmailTokenAsync(c, tx, w.TokenHash, new EmailTokenRecord(id, w.Kind, null, w.ExpiresAt));
+                await InsertMailAsync(c, tx, w.Mail);
+            }
+            await tx.CommitAsync();
             return (CreateUserOutcome.Created, id);
         }
         catch (Exception e) when (IsUniqueViolation(e))
@@ -219,11 +249,155 @@ public abstract class SqlStore : IKorvexStore
         "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @t",
         ("@u", userId), ("@t", exceptTokenHash ?? ""));
 
+    // ----- rate limits -----
+
+    public async Task<AttemptRecord?> FindAttemptAsync(string name) =>
+        (await QueryAsync("SELECT tries, first_at, last_at FROM attempts WHERE name = @n",
+            r => new AttemptRecord(L(r, 0), L(r, 1), L(r, 2)), ("@n", name))).FirstOrDefault();
+
+    /// <summary>One attempt counted under a key only when its terms allow it: an upsert that returns nothing when refused.</summary>
+    private static DbCommand CountAttempt(DbConnection c, DbTransaction? tx, string name, long now, AttemptTerms t)
+    {
+        // The doubling as a shift, capped before it can overflow; both databases read this the same way.
+        var shifts = 0;
+        while (shifts < 40 && t.FirstDelayMs << shifts < t.MaxDelayMs)
+        {
+            shifts++;
+        }
+        const string reset = "(CASE WHEN @fromFirst = 1 THEN attempts.first_at ELSE attempts.last_at END) <= @now - @span";
+        const string past = "CAST(attempts.tries - @free AS INTEGER)";
+        var sql =
+            "INSERT INTO attempts (name, tries, first_at, last_at) VALUES (@n, 1, @now, @now) ON CONFLICT (name) DO UPDATE SET " +
+            $"tries = CASE WHEN {reset} THEN 1 ELSE attempts.tries + 1 END, " +
+            $"first_at = CASE WHEN {reset} THEN @now ELSE attempts.first_at END, " +
+            "last_at = @now " +
+            $"WHERE {reset} OR attempts.tries < @free OR (@growing = 1 AND @now >= attempts.last_at + " +
+            $"(CASE WHEN {past} >= @shifts THEN @max ELSE @first * (CAST(1 AS BIGINT) << {past}) END)) " +
+            "RETURNING tries";
+        return Command(c, sql, tx, ("@n", name), ("@now", now), ("@fromFirst", t.SpanFromFirst ? 1L : 0L), ("@span", t.SpanMs),
+            ("@free", (long)t.Free), ("@growing", t.GrowingWait ? 1L : 0L), ("@shifts", (long)shifts), ("@max", t.MaxDelayMs), ("@first", t.FirstDelayMs));
+    }
+
+    public Task<int> TryCountAttemptsAsync(IReadOnlyList<(string Name, AttemptTerms Terms)> limits, long now) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = CountsInOneTransaction ? await BeginUnflushedTransactionAsync(c) : null;
+        for (var i = 0; i < limits.Count; i++)
+        {
+            await using var cmd = CountAttempt(c, tx, limits[i].Name, now, limits[i].Terms);
+            if (await cmd.ExecuteScalarAsync() is null or DBNull)
+            {
+                if (tx is not null)
+                {
+                    await tx.RollbackAsync();
+                    return i;
+                }
+                for (var j = 0; j < i; j++)
+                {
+                    await using var undo = Command(c, "UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", null, ("@n", limits[j].Name));
+                    await undo.ExecuteNonQueryAsync();
+                }
+                return i;
+            }
+        }
+        if (tx is not null)
+        {
+            await tx.CommitAsync();
+        }
+        return -1;
+    });
+
+    public Task SettleAttemptsAsync(IReadOnlyList<string> remove, IReadOnlyList<string> giveBack, (long UserId, string Client)? signedIn, long now) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = CountsInOneTransaction ? await BeginUnflushedTransactionAsync(c) : null;
+        foreach (var name in remove)
+        {
+            await using var cmd = Command(c, "DELETE FROM attempts WHERE name = @n", tx, ("@n", name));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        foreach (var name in giveBack)
+        {
+            await using var cmd = Command(c, "UPDATE attempts SET tries = tries - 1 WHERE name = @n AND tries > 0", tx, ("@n", name));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (signedIn is { } s)
+        {
+            await using var cmd = Command(c,
+                "INSERT INTO known_clients (user_id, client, last_at) VALUES (@u, @c, @n) ON CONFLICT (user_id, client) DO UPDATE SET last_at = excluded.last_at", tx,
+                ("@u", s.UserId), ("@c", s.Client), ("@n", now));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (tx is not null)
+        {
+            await tx.CommitAsync();
+        }
+        return 0;
+    });
+
+    public async Task<bool> IsKnownClientAsync(long userId, string client, long since) =>
+        await ScalarAsync("SELECT 1 FROM known_clients WHERE user_id = @u AND client = @c AND last_at >= @s",
+            ("@u", userId), ("@c", client), ("@s", since)) is not null;
+
     // ----- e-mail links -----
 
-    public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t) => WriteAsync(
-        "INSERT INTO email_tokens (token_hash, user_id, kind, payload, expires_at) VALUES (@t, @u, @k, @p, @x)",
-        ("@t", tokenHash), ("@u", t.UserId), ("@k", t.Kind), ("@p", t.Payload), ("@x", t.ExpiresAt));
+    private static async Task InsertEmailTokenAsync(DbConnection c, DbTransaction? tx, string tokenHash, EmailTokenRecord t)
+    {
+        await using var cmd = Command(c, "INSERT INTO email_tokens (token_hash, user_id, kind, payload, expires_at) VALUES (@t, @u, @k, @p, @x)", tx,
+            ("@t", tokenHash), ("@u", t.UserId), ("@k", t.Kind), ("@p", t.Payload), ("@x", t.ExpiresAt));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public Task AddEmailTokenAsync(string tokenHash, EmailTokenRecord t, OutboxMail? mail = null) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await InsertEmailTokenAsync(c, tx, tokenHash, t);
+        if (mail is not null)
+        {
+            await InsertMailAsync(c, tx, mail);
+        }
+        await tx.CommitAsync();
+        return 0;
+    });
+
+    // ----- the outbox -----
+
+    private static async Task InsertMailAsync(DbConnection c, DbTransaction? tx, OutboxMail m)
+    {
+        await using var cmd = Command(c, "INSERT INTO mail_outbox (recipient, subject, body, created_at, attempts, next_at) VALUES (@r, @s, @b, @t, 0, 0)", tx,
+            ("@r", m.Recipient), ("@s", m.Subject), ("@b", m.Body), ("@t", m.CreatedAt));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public Task AddMailAsync(OutboxMail mail) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await InsertMailAsync(c, null, mail);
+        return 0;
+    });
+
+    public async Task<IReadOnlyList<OutboxRow>> ClaimMailAsync(long now, long leaseUntil, int max)
+    {
+        var due = await QueryAsync("SELECT id, recipient, subject, body, created_at, attempts, next_at FROM mail_outbox WHERE next_at <= @n ORDER BY id LIMIT @m",
+            r => (Row: new OutboxRow(L(r, 0), new OutboxMail(SN(r, 1), S(r, 2), S(r, 3), L(r, 4)), I(r, 5)), NextAt: L(r, 6)),
+            ("@n", now), ("@m", (long)max));
+        var claimed = new List<OutboxRow>();
+        foreach (var (row, nextAt) in due)
+        {
+            // Only the instance whose update still finds the row as it read it sends the mail.
+            if (await WriteAsync("UPDATE mail_outbox SET next_at = @l, attempts = attempts + 1 WHERE id = @id AND next_at = @was",
+                    ("@l", leaseUntil), ("@id", row.Id), ("@was", nextAt)) == 1)
+            {
+                claimed.Add(row with { Attempts = row.Attempts + 1 });
+            }
+        }
+        return claimed;
+    }
+
+    public Task RemoveMailAsync(long id) => WriteAsync("DELETE FROM mail_outbox WHERE id = @id", ("@id", id));
+
+    public Task DeferMailAsync(long id, long nextAt) => WriteAsync("UPDATE mail_outbox SET next_at = @n WHERE id = @id", ("@n", nextAt), ("@id", id));
 
     public async Task<EmailTokenRecord?> FindEmailTokenAsync(string tokenHash) =>
         (await QueryAsync("SELECT user_id, kind, payload, expires_at FROM email_tokens WHERE token_hash = @t",
@@ -248,11 +422,19 @@ public abstract class SqlStore : IKorvexStore
 
     private static WipLevelRecord ReadWip(DbDataReader r) => new(L(r, 0), L(r, 1), S(r, 2), I(r, 3), B(r, 4), I(r, 5), L(r, 6));
 
-    public Task<long> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now) => WriteAsync(async () =>
-        Convert.ToInt64(await ScalarAsync(
-            "INSERT INTO wip_levels (user_id, name, length, completable, engine, edited_at) VALUES (@u, @n, @l, @c, @e, @t) RETURNING id",
-            ("@u", userId), ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now)),
-            System.Globalization.CultureInfo.InvariantCulture));
+    public Task<long?> AddWipLevelAsync(long userId, string name, int length, bool completable, int engine, long now, int cap = int.MaxValue) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await LockUserAsync(c, tx, userId);
+        await using var cmd = Command(c,
+            "INSERT INTO wip_levels (user_id, name, length, completable, engine, edited_at) " +
+            "SELECT @u, @n, @l, @c, @e, @t WHERE (SELECT COUNT(*) FROM wip_levels WHERE user_id = @u) < @cap RETURNING id", tx,
+            ("@u", userId), ("@n", name), ("@l", (long)length), ("@c", completable ? 1L : 0L), ("@e", (long)engine), ("@t", now), ("@cap", (long)cap));
+        var id = await cmd.ExecuteScalarAsync();
+        await tx.CommitAsync();
+        return id is null or DBNull ? (long?)null : Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     public Task UpdateWipLevelAsync(long id, string name, int length, bool completable, int engine, long now) => WriteAsync(
         "UPDATE wip_levels SET name = @n, length = @l, completable = @c, engine = @e, edited_at = @t WHERE id = @id",
@@ -376,6 +558,38 @@ public abstract class SqlStore : IKorvexStore
 
     public async Task<IReadOnlyList<VideoRecord>> ListVideosAsync() =>
         await QueryAsync("SELECT id, file_name, added_at FROM videos ORDER BY id", r => new VideoRecord(L(r, 0), S(r, 1), L(r, 2)));
+
+    // ----- housekeeping -----
+
+    public Task PurgeAsync(long now, long sessionIdleSince, long attemptsIdleSince, long clientsSince) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        foreach (var (sql, args) in new (string, (string, object?)[])[]
+        {
+            ("DELETE FROM sessions WHERE last_used_at < @s", [("@s", sessionIdleSince)]),
+            ("DELETE FROM email_tokens WHERE expires_at < @n", [("@n", now)]),
+            ("DELETE FROM email_tokens WHERE kind = 'verify' AND user_id IN (SELECT id FROM users WHERE verified = 1)", []),
+            ("DELETE FROM attempts WHERE last_at < @a", [("@a", attemptsIdleSince)]),
+            ("DELETE FROM known_clients WHERE last_at < @k", [("@k", clientsSince)]),
+            // Chunks of replaced files (and of writes that died) once no download can still be reading them.
+            ("DELETE FROM stored_file_chunks WHERE written_at < @w AND version NOT IN (SELECT version FROM stored_files)", [("@w", now - 3_600_000)]),
+        })
+        {
+            await using var cmd = Command(c, sql, null, args);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return 0;
+    });
+
+    public async Task<IReadOnlyDictionary<string, long>> CountRowsAsync()
+    {
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var table in new[] { "users", "sessions", "email_tokens", "attempts", "known_clients", "mail_outbox", "wip_levels", "levels", "plays", "stored_files", "stored_file_chunks" })
+        {
+            counts[table] = Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return counts;
+    }
 
     public async Task<string?> GetSettingAsync(string name) => (string?)await ScalarAsync("SELECT value FROM settings WHERE name = @n", ("@n", name));
 

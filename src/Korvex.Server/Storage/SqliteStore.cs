@@ -54,6 +54,16 @@ public sealed class SqliteStore : SqlStore
         }
     }
 
+    protected override async Task<DbTransaction> BeginUnflushedTransactionAsync(DbConnection connection)
+    {
+        // Per connection, and every connection is opened with FULL again; in WAL mode the next flushed
+        // commit flushes these frames too.
+        await using var relax = connection.CreateCommand();
+        relax.CommandText = "PRAGMA synchronous = NORMAL";
+        await relax.ExecuteNonQueryAsync();
+        return await connection.BeginTransactionAsync();
+    }
+
     protected override bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19 };
 

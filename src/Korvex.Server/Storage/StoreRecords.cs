@@ -47,3 +47,24 @@ public sealed record LeaderboardRow(long UserId, long GamesPlayed, long GamesWon
 public sealed record NewsRecord(long Id, long PostedAt, string Kind, string Title, string Text);
 
 public sealed record VideoRecord(long Id, string FileName, long AddedAt);
+
+/// <summary>The attempts counted under one rate-limit key: how many, and when the first and the last were.</summary>
+public sealed record AttemptRecord(long Tries, long FirstAt, long LastAt);
+
+/// <summary>
+/// When one more attempt under a key may be counted: always once <see cref="SpanMs"/> has passed since
+/// the first attempt (<see cref="SpanFromFirst"/>) or the last one (then counting starts again); else
+/// while fewer than <see cref="Free"/> are counted; else, with <see cref="GrowingWait"/>, once the wait
+/// after the last attempt has passed: <see cref="FirstDelayMs"/> doubled for each attempt past the free
+/// ones, at most <see cref="MaxDelayMs"/>.
+/// </summary>
+public sealed record AttemptTerms(bool SpanFromFirst, long SpanMs, int Free, bool GrowingWait, long FirstDelayMs, long MaxDelayMs);
+
+/// <summary>
+/// A mail waiting in the outbox. A null recipient is a stand-in written for an address without an
+/// account, so that a request for a known address costs the same as one for an unknown address; it is
+/// dropped unsent.
+/// </summary>
+public sealed record OutboxMail(string? Recipient, string Subject, string Body, long CreatedAt);
+
+public sealed record OutboxRow(long Id, OutboxMail Mail, int Attempts);

@@ -35,7 +35,7 @@ public sealed class CapturedLog : ILoggerProvider
         {
             lock (owner.text)
             {
-                owner.text.Append(category).Append(": ").AppendLine(formatter(state, exception));
+                owner.text.Append(logLevel).Append(' ').Append(category).Append(": ").AppendLine(formatter(state, exception));
                 if (exception is not null)
                 {
                     owner.text.AppendLine(exception.ToString());

@@ -181,35 +181,4 @@ public abstract partial class ServerSuite : ServerSuiteBase
         var reused = await client.Http.PostAsync("/account/reset", new FormUrlEncodedContent([new("token", token)]));
         Assert.Contains("already been used", await reused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
-
-    [SkippableFact]
-    public async Task Sign_in_and_reset_are_rate_limited_per_address_and_per_client()
-    {
-        await using var server = await StartAsync(s =>
-        {
-            s.RateLimits.SignInPerAccount = 3;
-            s.RateLimits.SignInPerClient = 9;
-            s.RateLimits.ResetPerAccount = 2;
-        });
-        var a = await SignUpAsync(server);
-        var client = server.NewClient();
-        // Signing up signed in once (two requests from this client address).
-        Assert.Equal("0", (await client.SendAsync("loginstageone", "email", ("email", a.Email))).Status);
-        Assert.Equal("0", (await client.SendAsync("loginstageone", "email", ("email", a.Email))).Status);
-        Assert.Equal("-5", (await client.SendAsync("loginstageone", "email", ("email", a.Email))).Status);
-
-        var wrong = GameClient.DeriveHash("Wrong123", new byte[20]);
-        for (var i = 0; i < 3; i++)
-        {
-            Assert.Equal("-4", (await client.SendAsync("loginstagetwo", "userid,hash", ("userid", Id(a)), ("hash", wrong))).Status);
-        }
-        // The account is locked for now, even with the right hash.
-        Assert.Equal("-5", (await client.SendAsync("loginstagetwo", "userid,hash", ("userid", Id(a)), ("hash", a.Hash))).Status);
-        // And this client address has used up its allowance for any account.
-        Assert.Equal("-5", (await client.SendAsync("loginstageone", "email", ("email", "other@example.com"))).Status);
-
-        Assert.Equal("0", (await client.SendAsync("sendresetpasswordemail", "email", ("email", a.Email))).Status);
-        Assert.Equal("0", (await client.SendAsync("sendresetpasswordemail", "email", ("email", a.Email))).Status);
-        Assert.Equal("-5", (await client.SendAsync("sendresetpasswordemail", "email", ("email", a.Email))).Status);
-    }
 }

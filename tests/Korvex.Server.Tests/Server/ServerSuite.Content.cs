@@ -81,9 +81,10 @@ public abstract partial class ServerSuite
         var list = await client.Http.GetStringAsync("/content/getbackgroundvideos.php");
         Assert.Equal(server.Server.BaseUrl + "/content/videos/intro.mp4", list);
         Assert.Equal(await File.ReadAllBytesAsync(video), await client.Http.GetByteArrayAsync(list));
-        File.Move(Path.Combine(server.Settings.DataFolder, "videos", "intro.mp4"), Path.Combine(server.Settings.DataFolder, "intro.bak"));
+        var files = (Storage.IFileStore)server.Server.Services.GetService(typeof(Storage.IFileStore))!;
+        await files.DeleteAsync(Storage.FileNames.Video("intro.mp4"));
         Assert.Equal("", await client.Http.GetStringAsync("/content/getbackgroundvideos.php"));
-        File.Move(Path.Combine(server.Settings.DataFolder, "intro.bak"), Path.Combine(server.Settings.DataFolder, "videos", "intro.mp4"));
+        await files.WriteAsync(Storage.FileNames.Video("intro.mp4"), await File.ReadAllBytesAsync(video));
         Assert.Equal(0, (await server.AdminAsync("remove-video", "intro.mp4")).Code);
         Assert.Equal("", await client.Http.GetStringAsync("/content/getbackgroundvideos.php"));
 

@@ -35,6 +35,19 @@ public abstract partial class ServerSuite
     }
 
     [SkippableFact]
+    public async Task An_upload_holds_no_more_tiles_than_its_size_holds_as_the_game_writes_them()
+    {
+        // 60000 bytes hold 10000 tiles of the game's smallest (six bytes); one-byte empty tiles could be 60000.
+        await using var server = await StartAsync(s => s.MaxLevelFileBytes = 60_000);
+        var a = await SignUpAsync(server);
+        byte[] Tiles(int n) => [0x95, 0x02, 0x00, 0xcd, 0x01, 0x2c, 0xc3, 0xdc, (byte)(n >> 8), (byte)n, .. Enumerable.Repeat((byte)0x90, n)];
+        await UploadWipAsync(a, Tiles(10_000));
+        var refused = await a.Client.SendWithFileAsync("uploadwiplevel", WipTargets, Tiles(10_001),
+            ("userid", Id(a)), ("wiplevelid", "-1"), ("levelname", "Crowded"), ("levellength", "300"), ("leveliscompletable", "1"), ("levelengine", "1"));
+        Assert.Equal(("-6", "A level can hold at most 10000 blocks."), refused);
+    }
+
+    [SkippableFact]
     public async Task A_level_that_ends_in_an_extra_element_and_the_tolerated_forms_are_accepted()
     {
         await using var server = await StartAsync();
@@ -166,7 +179,7 @@ public abstract partial class ServerSuite
         }
         Assert.Contains(reply.Status, new[] { "-6", "-1000" });
         Assert.Equal("", (await server.NewClient().SendAsync("getlevels", "action")).Body);
-        Assert.Empty(Directory.GetFiles(Path.Combine(server.Settings.DataFolder, "wiplevels")));
+        Assert.Empty(FilesIn(server, "wiplevels", "*"));
         await UploadWipAsync(a, LevelBytes.Simple());
     }
 }

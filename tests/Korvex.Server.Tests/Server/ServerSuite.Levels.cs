@@ -4,7 +4,7 @@ namespace Korvex.Server.Tests;
 
 public abstract partial class ServerSuite
 {
-    private const string WipTargets = "userid,wiplevelid,levelname,levellength,leveliscompletable,levelengine";
+    protected const string WipTargets = "userid,wiplevelid,levelname,levellength,leveliscompletable,levelengine";
 
     [SkippableFact]
     public async Task Work_in_progress_levels_are_listed_and_served_to_their_owner_only()
@@ -42,7 +42,7 @@ public abstract partial class ServerSuite
         // A refused upload leaves the stored file as it was, and no temporary files behind.
         Assert.Equal("-6", (await a.Client.SendWithFileAsync("modifywiplevel", WipTargets, LevelBytes.Simple(50), Modify(a))).Status);
         AssertFile(second, await a.Client.GetAsync(path));
-        Assert.Empty(Directory.GetFiles(Path.Combine(server.Settings.DataFolder, "wiplevels"), "*.tmp"));
+        Assert.Empty(FilesIn(server, "wiplevels", "*.tmp"));
     }
 
     [SkippableFact]

@@ -1,8 +1,20 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Korvex.Server.Admin;
 
 namespace Korvex.Server.Tests;
+
+/// <summary>A clock the test moves by hand, so waits and schedules need no sleeping.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long ticks = DateTimeOffset.UtcNow.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+}
 
 /// <summary>One signed-in test player.</summary>
 public sealed record Account(long Id, string Email, string Username, string Hash, string Salt, GameClient Client);
@@ -14,9 +26,29 @@ public sealed class RunningServer(EmbeddedServer server, ServerSettings settings
     public ServerSettings Settings { get; } = settings;
     private readonly List<HttpClient> clients = [];
 
-    public GameClient NewClient()
+    /// <param name="from">The loopback address the client connects from, so the server sees distinct clients.</param>
+    public GameClient NewClient(string from = "127.0.0.1")
     {
-        var http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        var local = IPAddress.Parse(from);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(IPAddress.Parse(context.DnsEndPoint.Host), context.DnsEndPoint.Port, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var http = new HttpClient(handler) { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         clients.Add(http);
         return new GameClient(http);
     }
@@ -43,25 +75,33 @@ public sealed class RunningServer(EmbeddedServer server, ServerSettings settings
     }
 
     /// <summary>Waits for a mail to the address to land in the outbox and returns its text.</summary>
-    public async Task<string> MailToAsync(string email, string subjectPart)
+    public async Task<string> MailToAsync(string email, string subjectPart) => (await MailsToAsync(email, subjectPart, 1))[0];
+
+    /// <summary>Waits until at least <paramref name="count"/> such mails have arrived; returns them oldest first.</summary>
+    public async Task<IReadOnlyList<string>> MailsToAsync(string email, string subjectPart, int count)
     {
         var folder = Path.Combine(Settings.DataFolder, "outbox");
         for (var i = 0; i < 200; i++)
         {
+            var found = new List<string>();
             if (Directory.Exists(folder))
             {
-                foreach (var f in Directory.GetFiles(folder, "*.eml"))
+                foreach (var f in Directory.GetFiles(folder, "*.eml").Order(StringComparer.Ordinal))
                 {
                     var text = await File.ReadAllTextAsync(f);
                     if (text.Contains(email, StringComparison.OrdinalIgnoreCase) && text.Contains(subjectPart, StringComparison.Ordinal))
                     {
-                        return text;
+                        found.Add(text);
                     }
                 }
             }
+            if (found.Count >= count)
+            {
+                return found;
+            }
             await Task.Delay(25);
         }
-        throw new InvalidOperationException($"No mail \"{subjectPart}\" to {email} arrived.");
+        throw new InvalidOperationException($"Fewer than {count} mails \"{subjectPart}\" to {email} arrived.");
     }
 
     public static string LinkIn(string mail, string path) =>
@@ -89,10 +129,11 @@ public abstract class ServerSuiteBase : IAsyncLifetime
     /// <summary>Null for SQLite, else a fresh PostgreSQL database; skips the test when there is none.</summary>
     protected abstract Task<string?> NewDatabaseAsync();
 
+    /// <param name="database">A database another running server uses, to run a second instance on it; a fresh one when null.</param>
     protected async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null,
-        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, TimeProvider? clock = null, string? database = null)
     {
-        var pg = await NewDatabaseAsync();
+        var pg = database ?? await NewDatabaseAsync();
         var folder = dataFolder ?? NewFolder();
         ServerSettings? used = null;
         var server = await EmbeddedServer.StartAsync(folder, s =>
@@ -102,7 +143,7 @@ public abstract class ServerSuiteBase : IAsyncLifetime
             s.PasswordIterations = 1000;
             configure?.Invoke(s);
             used = s;
-        }, logging);
+        }, logging, clock);
         var running = new RunningServer(server, used!);
         servers.Add(running);
         return running;
@@ -171,6 +212,13 @@ public abstract class ServerSuiteBase : IAsyncLifetime
     {
         Assert.Equal(200, got.Code);
         Assert.Equal(expected, got.Body);
+    }
+
+    /// <summary>The files in one of the data folder's folders; none when the folder is not there (the files may live in the database).</summary>
+    protected static string[] FilesIn(RunningServer server, string folder, string pattern)
+    {
+        var path = Path.Combine(server.Settings.DataFolder, folder);
+        return Directory.Exists(path) ? Directory.GetFiles(path, pattern) : [];
     }
 
     protected static string Id(Account a) => a.Id.ToString(CultureInfo.InvariantCulture);

@@ -22,7 +22,7 @@ public sealed class PostgresCluster : IAsyncLifetime
     }
 }
 
-public sealed class PostgresServerTests(PostgresCluster cluster) : ServerSuite, IClassFixture<PostgresCluster>
+public sealed partial class PostgresServerTests(PostgresCluster cluster) : ServerSuite, IClassFixture<PostgresCluster>
 {
     protected override async Task<string?> NewDatabaseAsync()
     {

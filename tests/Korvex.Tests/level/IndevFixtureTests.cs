@@ -114,6 +114,18 @@ public class IndevFixtureTests
             "claims 2147483591 elements"
         },
         {
+            // A long key makes the file larger than the claim, but not five bytes a tile larger.
+            "tile array claiming more tiles than five bytes each can hold",
+            LevelHead(3).Array(3, 2000, "LevelTile", 2)
+                .Class(4, "LevelTile", 2, TileMembers).U8(1).I8(0).U8(0).I16(0).Ref(6)
+                .Nulls(1999)
+                .Class(6, DictionaryClass, null, DictionaryMembers).I32(1).Null().I32(3).Ref(8)
+                .Array(8, 1, PairClass, null)
+                .Class(9, PairClass, null, S("key"), P("value", 2)).String(10, new string('k', 3000)).U8(2)
+                .End().Bytes,
+            "claims 2000 elements"
+        },
+        {
             "tile array longer than its records",
             LevelHead(3).Array(3, 1000, "LevelTile", 2).Class(4, "LevelTile", 2, TileMembers).U8(1).I8(0).U8(0).I16(0).Null().End().Bytes,
             "Indev level:"

@@ -118,6 +118,26 @@ public class LightningEncodingTests
         Assert.True(allocated < 1_000_000, $"{name}: allocated {allocated} bytes");
     }
 
+    public static TheoryData<string, byte[], string> LargeClaims => new()
+    {
+        // 200000 tiles claimed and as many bytes behind the claim, but the first "tile" is no tile.
+        { "tile list", [.. Bytes("9500 0000c2 dd00030d40"), .. Enumerable.Repeat((byte)0x07, 200_000)], "a tile is an integer, not an array" },
+        // 65535 properties claimed and room for them, but the first key is no string.
+        { "property map", [.. Bytes("9500 0000c2 91 9500000000 deffff"), .. Enumerable.Repeat((byte)0x07, 140_000)], "a property key is an integer, not a string" },
+    };
+
+    /// <summary>A claim costs only what the bytes actually read fill: a hostile upload must not cost more memory than a genuine one.</summary>
+    [Theory]
+    [MemberData(nameof(LargeClaims))]
+    public void A_claim_the_rest_of_the_file_does_not_fill_buys_no_memory(string name, byte[] bytes, string message)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<LevelDecodingException>(() => DataStructures.DecodeLightning(bytes));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{name}: {e.Message}");
+        Assert.True(allocated < 200_000, $"{name}: allocated {allocated} bytes");
+    }
+
     [Fact]
     public void Every_truncation_and_every_flipped_byte_ends_in_a_decoding_error_or_a_level()
     {

@@ -71,6 +71,15 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_signed_in_player_can_ask_for_another_verification_mail()
+    {
+        SignUpAndSignIn("unverified@example.org", "Waiting01", "Mail-Wait-3");
+        var reply = ServerReply.Pending;
+        FrameLoop.RunRoutine(host, AccountRequests.SendVerificationEmail(r => reply = r), seconds: 30);
+        Assert.Equal(new ServerReply("0", "We have sent you a new verification email."), reply);
+    }
+
+    [Fact]
     public void The_server_refuses_a_request_signed_with_other_markers()
     {
         Assert.Equal("0", Send("getleaderboard", "action", null).status);
