@@ -73,7 +73,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
 
     private static List<int> Database() => (DataStructures.DeserializeDownloadedLevels(GlobalManager.DownloadedLevelsDB)?.levels ?? []).Select(l => l.id).ToList();
 
-    private string ServerFileOf(int id) => ((Korvex.Server.ServerContext)game.Server.Services.GetService(typeof(Korvex.Server.ServerContext))!).Files.LevelPath(id);
+    private Korvex.Server.Storage.IFileStore ServerFiles => ((Korvex.Server.ServerContext)game.Server.Services.GetService(typeof(Korvex.Server.ServerContext))!).Files;
 
     private static string? PopupTitle() => LucentUIManager.Instance?.blackoutPopup is { currentState: State.Shown } p ? p.titleText?.text : null;
 
@@ -104,7 +104,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheOfflineDatabaseIsPrunedOfLevelsTheServerNoLongerListsAndAStoredLevelPlaysWithoutARequest()
+    public async Task TheOfflineDatabaseIsPrunedOfLevelsTheServerNoLongerListsAndAStoredLevelPlaysWithoutARequest()
     {
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
         File.Copy(SampleLevels.Load()[0].path, LevelBrowser.FileOf(5));
@@ -120,7 +120,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         Assert.Equal(("First Steps", true), (stored.name, stored.downloaded));
 
         // The server's copy is gone, so a play can only come from the stored file.
-        File.Delete(ServerFileOf(5));
+        await ServerFiles.DeleteAsync(Korvex.Server.Storage.FileNames.Level(5));
         ClickRow(browser, browser.ShownLevels.ToList().IndexOf(stored));
         Assert.True(PlaySceneLoaded());
         Assert.Equal(5, Generator.CurrentLevelID);
@@ -192,7 +192,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     [Theory]
     [InlineData("damaged")]
     [InlineData("cut off")]
-    public void ABadDownloadKeepsThePreviousCopyAndTheDatabaseAndSaysSo(string fault)
+    public async Task ABadDownloadKeepsThePreviousCopyAndTheDatabaseAndSaysSo(string fault)
     {
         var browser = Listed(5);
         var level = browser.ShownLevels[0];
@@ -202,7 +202,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         using var cutOff = new HalfSentLevel();
         if (fault == "damaged")
         {
-            File.WriteAllBytes(ServerFileOf(level.id), Encoding.ASCII.GetBytes("not a level at all"));
+            await ServerFiles.WriteAsync(Korvex.Server.Storage.FileNames.Level(level.id), Encoding.ASCII.GetBytes("not a level at all"));
         }
         else
         {
