@@ -221,6 +221,23 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ADownloadShowsHowFarItHasGotOnItsItemAndThenPlays()
+    {
+        var browser = Listed(5);
+        var bytes = File.ReadAllBytes(SampleLevels.Load()[0].path);
+        using var trickle = new HalfSentLevel(bytes);
+        GlobalManager.Initialise(trickle.BaseAddress, trickle.BaseAddress, Host.StorageFolder);
+        var item = browser.layout!.ItemAt(0)!.GetComponent<LevelBrowserItem>()!;
+        item.OnClick();
+        Assert.True(Host.RunUntil(() => item.progressBar!.entity.activeSelf && item.progressBar.fillAmount is > 0.3f and < 0.7f, 600),
+            $"progress shown: {item.progressBar!.entity.activeSelf}, {item.progressBar.fillAmount}");
+        item.OnClick();
+        trickle.Release();
+        Assert.True(PlaySceneLoaded());
+        Assert.Equal(bytes, File.ReadAllBytes(LevelBrowser.FileOf(browser.ShownLevels[0].id)));
+    }
+
+    [Fact]
     public void TheBuildPanelListsTheWorkInProgressLevelsUnderTheCreateItemAndOpensOneAsAPreviewUntilTheBuilderExists()
     {
         var userId = game.SignUpAndSignIn("builder@example.org", "Builder01", "Block-Layer-7");
@@ -235,6 +252,17 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         Assert.Equal(("Neon Drift", "600m", true), (item.levelNameText!.text, item.levelLengthText!.text, item.completableIcon!.activeSelf));
         Assert.StartsWith("Last edited ", item.dateEditedText!.text);
 
+        // Without both create templates there is no create item.
+        var createCard = browser.wipCreateItemCard;
+        browser.wipCreateItemCard = null;
+        browser.RefreshLevels(false);
+        Host.RunFrame();
+        Assert.NotNull(browser.layout.ItemAt(0)!.GetComponent<WIPLevelBrowserItem>());
+        browser.wipCreateItemCard = createCard;
+        browser.RefreshLevels(false);
+        Host.RunFrame();
+        item = browser.layout.ItemAt(1)!.GetComponent<WIPLevelBrowserItem>()!;
+
         Network.reachabilityOverride = NetworkReachability.NotReachable;
         item.OnClick();
         Host.RunSeconds(0.3f);
@@ -248,16 +276,24 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         Assert.Equal(bytes, File.ReadAllBytes(GlobalManager.CurrentWIPLevel));
     }
 
-    /// <summary>A level server that promises a whole file and hangs up half-way through it.</summary>
+    /// <summary>
+    /// A level server that sends half of a file and then hangs up, or, given the file, sends its first half and the
+    /// rest only once released.
+    /// </summary>
     private sealed class HalfSentLevel : IDisposable
     {
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly byte[]? file;
+        private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public HalfSentLevel()
+        public HalfSentLevel(byte[]? file = null)
         {
+            this.file = file;
             listener.Start();
             _ = Task.Run(ServeAsync);
         }
+
+        public void Release() => released.TrySetResult();
 
         public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
@@ -271,9 +307,16 @@ public sealed class LevelBrowserTests : IAsyncLifetime
                     var stream = client.GetStream();
                     var buffer = new byte[4096];
                     _ = await stream.ReadAsync(buffer);
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 4000\r\nContent-Type: application/octet-stream\r\n\r\n"));
-                    await stream.WriteAsync(new byte[1500]);
+                    var body = file ?? new byte[4000];
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"));
+                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
                     await stream.FlushAsync();
+                    if (file is not null)
+                    {
+                        await released.Task;
+                        await stream.WriteAsync(body.AsMemory(body.Length / 2));
+                        await stream.FlushAsync();
+                    }
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
