@@ -145,37 +145,13 @@ public sealed partial class LevelBrowser
                 yield break;
             }
             downloads[level.id] = 0f;
-            var request = NetRequest.Get(GlobalManager.ServerLevelsFolder + "/" + level.id.ToString(CultureInfo.InvariantCulture) + ".level");
-            request.Send();
-            while (!request.IsDone)
-            {
-                downloads[level.id] = request.downloadProgress;
-                layout?.Repaint();
-                yield return null;
-            }
+            var saved = new Outcome();
+            yield return FetchLevelFile(NetRequest.Get(GlobalManager.ServerLevelsFolder + "/" + level.id.ToString(CultureInfo.InvariantCulture) + ".level"),
+                path, level.name ?? "", level.engine, "Check your connection and click the level to try again.", p => downloads[level.id] = p, saved);
             downloads.Remove(level.id);
             layout?.Repaint();
-            if (request.result != NetRequestResult.Success)
+            if (!saved.done)
             {
-                Log.Info("Network error: " + request.error);
-                ShowMessage("Download failed", $"<b>{level.name}</b> could not be downloaded ({request.error}). Check your connection and click the level to try again.", BlackoutPopupSeverity.Error);
-                yield break;
-            }
-            if (Problem(request.data, level.engine) is { } problem)
-            {
-                Log.Warning($"Level {level.id} from the server does not decode: {problem}");
-                ShowMessage("Level could not be read", $"The server sent <b>{level.name}</b> in a form the game cannot read, so it was not saved. Any copy you had before is kept.", BlackoutPopupSeverity.Error);
-                yield break;
-            }
-            try
-            {
-                Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
-                AtomicFile.WriteAllBytes(path, request.data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Level {level.id} could not be saved: {e.Message}");
-                ShowMessage("Download failed", $"<b>{level.name}</b> could not be saved on this device ({e.Message}).", BlackoutPopupSeverity.Error);
                 yield break;
             }
             var levels = downloadedLevelDatabase.levels ??= [];
@@ -209,6 +185,50 @@ public sealed partial class LevelBrowser
             LevelGenerator.CurrentLevelAuthor = level.username ?? "";
             LevelGenerator.Engine = (LevelSerializationEngine)level.engine;
         }
+    }
+
+    private sealed class Outcome
+    {
+        public bool done;
+    }
+
+    /// <summary>
+    /// Fetches a level file, checks that it decodes in the encoding its listing names, and only then writes it
+    /// whole over <paramref name="path"/>; a failure at any point says so on screen and leaves the file as it was.
+    /// </summary>
+    private IEnumerator FetchLevelFile(NetRequest request, string path, string name, int engine, string retryHint, Action<float> progress, Outcome outcome)
+    {
+        request.Send();
+        while (!request.IsDone)
+        {
+            progress(request.downloadProgress);
+            layout?.Repaint();
+            yield return null;
+        }
+        if (request.result != NetRequestResult.Success)
+        {
+            Log.Info("Network error: " + request.error);
+            ShowMessage("Download failed", $"<b>{name}</b> could not be downloaded ({request.error}). {retryHint}", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        if (Problem(request.data, engine) is { } problem)
+        {
+            Log.Warning($"{request.url} does not decode: {problem}");
+            ShowMessage("Level could not be read", $"The server sent <b>{name}</b> in a form the game cannot read, so it was not saved. Any copy you had before is kept.", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            AtomicFile.WriteAllBytes(path, request.data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{path} could not be written: {e.Message}");
+            ShowMessage("Download failed", $"<b>{name}</b> could not be saved on this device ({e.Message}).", BlackoutPopupSeverity.Error);
+            yield break;
+        }
+        outcome.done = true;
     }
 
     /// <summary>Back to the menu with the browser open again, where the player left it.</summary>

@@ -77,36 +77,13 @@ public sealed partial class LevelBrowser
         OnlineManager.ApplySession(request);
         wipDownloadId = level.id;
         wipDownloadProgress = 0f;
-        request.Send();
-        while (!request.IsDone)
-        {
-            wipDownloadProgress = request.downloadProgress;
-            layout?.Repaint();
-            yield return null;
-        }
+        // Written whole and then swapped in, so the file the builder reads is the old level or the new one, never half of each.
+        var saved = new Outcome();
+        yield return FetchLevelFile(request, GlobalManager.CurrentWIPLevel, level.name, level.engine, "It is safe on the server; try again in a moment.", p => wipDownloadProgress = p, saved);
         wipDownloadId = int.MinValue;
         layout?.Repaint();
-        if (request.result != NetRequestResult.Success)
+        if (!saved.done)
         {
-            Log.Info("Network error: " + request.error);
-            ShowMessage("Download failed", $"<b>{level.name}</b> could not be downloaded ({request.error}). It is safe on the server; try again in a moment.", BlackoutPopupSeverity.Error);
-            yield break;
-        }
-        if (Problem(request.data, level.engine) is { } problem)
-        {
-            Log.Warning($"Work-in-progress level {level.id} does not decode: {problem}");
-            ShowMessage("Level could not be read", $"The server sent <b>{level.name}</b> in a form the game cannot read, so it was not opened.", BlackoutPopupSeverity.Error);
-            yield break;
-        }
-        // Written whole and then swapped in, so the file the builder reads is the old level or the new one, never half of each.
-        try
-        {
-            AtomicFile.WriteAllBytes(GlobalManager.CurrentWIPLevel, request.data);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"wip.level could not be written: {e.Message}");
-            ShowMessage("Download failed", $"<b>{level.name}</b> could not be saved on this device ({e.Message}).", BlackoutPopupSeverity.Error);
             yield break;
         }
         onComplete();

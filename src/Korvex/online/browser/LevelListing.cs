@@ -102,53 +102,39 @@ public static class LevelListing
     /// <summary>The published levels the filter keeps, in its order.</summary>
     public static List<BrowserLevel> Filter(IReadOnlyList<BrowserLevel> all, LevelBrowser.LevelFilter filter)
     {
-        IEnumerable<BrowserLevel> sorted = filter.sortMode switch
+        var sorted = filter.sortMode switch
         {
             LevelBrowser.LevelFilter.SortMode.LevelName => all.OrderBy(l => l.name ?? "", StringComparer.CurrentCulture),
             LevelBrowser.LevelFilter.SortMode.DifficultyRating => all.OrderBy(l => l.difficultyRating),
             _ => all.OrderBy(l => l.id),
         };
-        var list = sorted.ToList();
         // Upload date runs newest first unless reversed; the other orders run ascending unless reversed.
-        if (filter.sortMode is LevelBrowser.LevelFilter.SortMode.LevelName or LevelBrowser.LevelFilter.SortMode.DifficultyRating ? filter.reverse : !filter.reverse)
-        {
-            list.Reverse();
-        }
-        if (!string.IsNullOrEmpty(filter.searchQuery))
-        {
-            var q = filter.searchQuery;
-            list.RemoveAll(l => !(Contains(l.name, q) || Contains(l.username, q)));
-        }
-        if (filter.mobileFriendlyOnly)
-        {
-            list.RemoveAll(l => !l.mobileFriendly);
-        }
-        return list;
+        var descending = filter.sortMode is LevelBrowser.LevelFilter.SortMode.LevelName or LevelBrowser.LevelFilter.SortMode.DifficultyRating ? filter.reverse : !filter.reverse;
+        return Arrange(sorted, descending, filter.searchQuery, (l, q) => Contains(l.name, q) || Contains(l.username, q), l => !filter.mobileFriendlyOnly || l.mobileFriendly);
     }
 
     /// <summary>The work-in-progress levels the filter keeps, in its order.</summary>
     public static List<WIPBrowserLevel> Filter(IReadOnlyList<WIPBrowserLevel> all, LevelBrowser.WIPLevelFilter filter)
     {
-        IEnumerable<WIPBrowserLevel> sorted = filter.sortMode switch
+        var sorted = filter.sortMode switch
         {
             LevelBrowser.WIPLevelFilter.SortMode.LevelName => all.OrderBy(l => l.name, StringComparer.CurrentCulture),
             LevelBrowser.WIPLevelFilter.SortMode.LevelLength => all.OrderBy(l => l.length),
             _ => all.OrderBy(l => l.lastEditedRaw),
         };
+        var descending = filter.sortMode is LevelBrowser.WIPLevelFilter.SortMode.LevelName or LevelBrowser.WIPLevelFilter.SortMode.LevelLength ? filter.reverse : !filter.reverse;
+        return Arrange(sorted, descending, filter.searchQuery, (l, q) => Contains(l.name, q), l => !filter.completableOnly || l.completable == 1);
+    }
+
+    // Reversing turns the whole stable order round, levels with equal keys included, as the lists always have.
+    private static List<T> Arrange<T>(IEnumerable<T> sorted, bool reverse, string? query, Func<T, string, bool> matches, Func<T, bool> keep)
+    {
         var list = sorted.ToList();
-        if (filter.sortMode is LevelBrowser.WIPLevelFilter.SortMode.LevelName or LevelBrowser.WIPLevelFilter.SortMode.LevelLength ? filter.reverse : !filter.reverse)
+        if (reverse)
         {
             list.Reverse();
         }
-        if (!string.IsNullOrEmpty(filter.searchQuery))
-        {
-            var q = filter.searchQuery;
-            list.RemoveAll(l => !Contains(l.name, q));
-        }
-        if (filter.completableOnly)
-        {
-            list.RemoveAll(l => l.completable != 1);
-        }
+        list.RemoveAll(l => (!string.IsNullOrEmpty(query) && !matches(l, query)) || !keep(l));
         return list;
     }
 

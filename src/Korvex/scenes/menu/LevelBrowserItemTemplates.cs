@@ -31,19 +31,10 @@ public static class LevelBrowserItemTemplates
         var themeName = Text(rt, "ThemeName", x + 270f, 102f, 220f, 30f, 19f, 500, 0.6f);
         var icons = Icons(rt, width - 320f, (h - 40f) / 2f, 40f);
         PlayCircle(rt, width - 20f - PlayButtonSize, (h - PlayButtonSize) / 2f);
-        var bar = ProgressBar(rt, width, h);
-        var item = root.AddComponent<LevelBrowserItem>();
-        item.background = bg;
-        item.tintImage = tint;
-        item.levelNameText = name;
-        item.levelAuthorText = author;
-        item.levelLengthText = length;
-        item.difficultyText = stars;
+        var item = LevelItem(root, bg, tint, (name, author, length, stars), icons, ProgressBar(rt, width, h));
         item.themeSwatch = swatchImage;
         item.themeText = themeName;
         item.themeGlyph = glyph;
-        (item.completedIcon, item.certifiedIcon, item.downloadedIcon, item.mobileFriendlyIcon) = icons;
-        item.progressBar = bar;
         return root;
     }
 
@@ -59,16 +50,7 @@ public static class LevelBrowserItemTemplates
         var length = Text(rt, "Length", width * 0.62f, 0f, 90f, h, 19f, 700);
         var stars = Stars(rt, width * 0.62f + 90f, 0f, 120f, h, 19f);
         var icons = Icons(rt, width - 196f, (h - 34f) / 2f, 34f);
-        var bar = ProgressBar(rt, width, h);
-        var item = root.AddComponent<LevelBrowserItem>();
-        item.background = bg;
-        item.tintImage = tint;
-        item.levelNameText = name;
-        item.levelAuthorText = author;
-        item.levelLengthText = length;
-        item.difficultyText = stars;
-        (item.completedIcon, item.certifiedIcon, item.downloadedIcon, item.mobileFriendlyIcon) = icons;
-        item.progressBar = bar;
+        LevelItem(root, bg, tint, (name, author, length, stars), icons, ProgressBar(rt, width, h));
         return root;
     }
 
@@ -115,6 +97,18 @@ public static class LevelBrowserItemTemplates
         item.hoverColour = WidgetFactory.Accent;
         item.text = text.entity;
         return root;
+    }
+
+    private static LevelBrowserItem LevelItem(Entity root, Image background, Image tint, (Text name, Text author, Text length, Text stars) texts,
+        (Entity, Entity, Entity, Entity) icons, Image progressBar)
+    {
+        var item = root.AddComponent<LevelBrowserItem>();
+        item.background = background;
+        item.tintImage = tint;
+        (item.levelNameText, item.levelAuthorText, item.levelLengthText, item.difficultyText) = texts;
+        (item.completedIcon, item.certifiedIcon, item.downloadedIcon, item.mobileFriendlyIcon) = icons;
+        item.progressBar = progressBar;
+        return item;
     }
 
     private static (Entity, RectTransform) Root(string name, float width, float height)
