@@ -19,9 +19,11 @@ public sealed class MenuDirector : Component
     private bool steppedAside;
     private bool dropdownWasOpen;
     private NavigationalElement? opener;
+    private List<Dropdown> dropdowns = [];
 
     protected override void Start()
     {
+        dropdowns = [.. panels.SelectMany(p => p.entity.GetComponentsInChildren<Dropdown>(includeInactive: true))];
         if (NavigationController.Instance is { } navigation)
         {
             navigation.firstElement = home;
@@ -54,7 +56,11 @@ public sealed class MenuDirector : Component
     protected override void Update()
     {
         var keys = InputDevices.Current;
-        var dropdownOpen = panels.Any(p => p.currentState == State.Shown && p.entity.GetComponentsInChildren<Dropdown>().Any(d => d.isOpen));
+        var dropdownOpen = false;
+        foreach (var d in dropdowns)
+        {
+            dropdownOpen |= d.IsAlive && d.isOpen;
+        }
         var escape = keys.WasPressedThisFrame(Key.Escape) && !dropdownOpen && !dropdownWasOpen;
         dropdownWasOpen = dropdownOpen;
         if (escape)
@@ -90,7 +96,17 @@ public sealed class MenuDirector : Component
         }
     }
 
-    private Popup? OpenPanel() => panels.LastOrDefault(p => p.currentState == State.Shown);
+    private Popup? OpenPanel()
+    {
+        for (var i = panels.Count - 1; i >= 0; i--)
+        {
+            if (panels[i].currentState == State.Shown)
+            {
+                return panels[i];
+            }
+        }
+        return null;
+    }
 
     private static bool Inside(Transform t, Transform ancestor)
     {

@@ -280,6 +280,24 @@ public sealed class MainMenuTests : IDisposable
         host.TapKey(Key.Space);
         Assert.Equal(GlobalManager.uiTheme.Dark, GlobalManager.UITheme);
         Assert.Equal(Theme.Dark, LucentUIManager.Instance!.Theme);
+
+        // Escape closes an open list first, and only the next one closes the panel.
+        var tabs = Entity.FindObjectOfType<SettingsTabs>()!;
+        var settings = tabs.entity.GetComponentInParent<Popup>()!;
+        tabs.Select(0);
+        host.RunSeconds(0.4f);
+        var list = Widget<Dropdown>("Antialiasing");
+        list.OnClick();
+        host.RunFrame();
+        Assert.True(list.isOpen);
+        host.TapKey(Key.Escape);
+        host.RunSeconds(0.3f);
+        Assert.False(list.isOpen);
+        Assert.Equal(State.Shown, settings.currentState);
+        host.TapKey(Key.Escape);
+        host.RunSeconds(0.3f);
+        Assert.Equal(State.Hidden, settings.currentState);
+        Assert.Equal("SettingsButton", EventSystem.current.currentSelectedGameObject!.name);
     }
 
     [Fact]

@@ -17,15 +17,7 @@ public static class AccountDialogBuilder
 
     public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events)
     {
-        var clip = UIElements.CreateStretched("PageArea", panel.body.transform);
-        clip.entity.AddComponent<RectMask2D>();
-        var viewEntity = new Entity("AccountPages", clip.transform);
-        viewEntity.SetActive(false);
-        var viewRt = viewEntity.AddComponent<RectTransform>();
-        viewRt.Stretch();
-        var view = viewEntity.AddComponent<PageView>();
-        view.from = Direction.Right;
-        view.to = Direction.Left;
+        var view = MenuPanel.PageView(UIElements.CreateStretched("PageArea", panel.body.transform), "AccountPages", Direction.Right, Direction.Left);
 
         var back = WidgetFactory.IconButton(panel.popup.transform.GetChild(0), "BackButton", new Vector2(panel.bodySize.X + MenuPanel.Padding - 130f, 32f), new Vector2(56f, 56f), MaterialIcon.ArrowBack,
             setup: b => b.onClick.AddListener(() => view.SwitchTo("Action")));
@@ -35,7 +27,7 @@ public static class AccountDialogBuilder
         var pages = new List<Page>();
         foreach (var id in PageIds)
         {
-            var page = NewPage(viewRt.transform, id);
+            var page = MenuPanel.NewPage(view, id, 0.36f, showBackButton: id != "Action");
             pages.Add(page);
             if (id == "Action")
             {
@@ -47,7 +39,7 @@ public static class AccountDialogBuilder
             }
         }
         view.pages = pages;
-        viewEntity.SetActive(true);
+        view.entity.SetActive(true);
         panel.popup.onShowFirstTimeAdditional.AddListener(() => view.SwitchTo("Action"));
         events.accountPageView = view;
         return view;
@@ -63,18 +55,6 @@ public static class AccountDialogBuilder
         "ResetPassword" => "Reset your password",
         _ => id,
     };
-
-    private static Page NewPage(Transform parent, string id)
-    {
-        var e = new Entity(id + "Page", parent);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        var page = e.AddComponent<Page>();
-        page.id = id;
-        page.showBackButton = id != "Action";
-        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = 0.36f };
-        return page;
-    }
 
     private static void ActionPage(Page page, Vector2 size, PageView view, MenuPanel panel)
     {

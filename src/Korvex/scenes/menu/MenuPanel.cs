@@ -55,10 +55,6 @@ public sealed class MenuPanel
         titleText.wrap = false;
         var close = WidgetFactory.IconButton(surface.transform, "CloseButton", new Vector2(s.X - Padding - 56f, 32f), new Vector2(56f, 56f), MaterialIcon.Close,
             setup: b => b.onClick.AddListener(() => popup.Hide()));
-        var tip = close.entity.AddComponent<Tooltip>();
-        tip.title = "Close";
-        tip.text = "Escape closes it too.";
-        tip.tooltipPosition = Direction.Bottom;
         var body = WidgetFactory.At("Body", surface.transform, Padding, HeaderHeight, s.X - 2 * Padding, s.Y - HeaderHeight - Padding);
         e.SetActive(true);
         return new MenuPanel { popup = popup, body = body, closeButton = close, title = titleText, bodySize = new Vector2(s.X - 2 * Padding, s.Y - HeaderHeight - Padding) };
@@ -82,5 +78,32 @@ public sealed class MenuPanel
         WidgetFactory.Label(h, heading, 30f, 700, TextAnchor.MiddleCenter).raycastTarget = false;
         var b = WidgetFactory.Centred("ComingText", parent, new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.3f - 180f), new Vector2(Math.Min(size.X - 80f, 720f), 90f));
         WidgetFactory.Label(b, text, 21f, 400, TextAnchor.UpperCenter, 0.7f).raycastTarget = false;
+    }
+
+    /// <summary>A clipped page view filling <paramref name="area"/>, made inactive: add the pages, then switch it on.</summary>
+    public static PageView PageView(RectTransform area, string name, Direction from, Direction to)
+    {
+        area.entity.AddComponent<RectMask2D>();
+        var e = new Entity(name, area.transform);
+        e.SetActive(false);
+        e.AddComponent<RectTransform>().Stretch();
+        var view = e.AddComponent<PageView>();
+        view.from = from;
+        view.to = to;
+        return view;
+    }
+
+    /// <summary>A page filling its view, sliding in and out together with the page it replaces.</summary>
+    public static Page NewPage(PageView view, string id, float duration, bool showBackButton = false)
+    {
+        var e = new Entity(id + "Page", view.transform);
+        e.AddComponent<RectTransform>().Stretch();
+        var page = e.AddComponent<Page>();
+        page.id = id;
+        page.showBackButton = showBackButton;
+        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = duration };
+        page.childAnimationDelay = 0.05f;
+        page.childAnimationGap = 0.03f;
+        return page;
     }
 }

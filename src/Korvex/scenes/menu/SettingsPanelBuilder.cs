@@ -25,15 +25,7 @@ public static class SettingsPanelBuilder
     public static PageView Build(MenuPanel panel, MenuVariant variant, LucentUIEvents events, LucentUIManager manager)
     {
         var size = panel.bodySize;
-        var pageArea = WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y);
-        pageArea.entity.AddComponent<RectMask2D>();
-        var viewEntity = new Entity("SettingsPages", pageArea.transform);
-        viewEntity.SetActive(false);
-        var viewRt = viewEntity.AddComponent<RectTransform>();
-        viewRt.Stretch();
-        var view = viewEntity.AddComponent<PageView>();
-        view.from = Direction.Bottom;
-        view.to = Direction.Top;
+        var view = MenuPanel.PageView(WidgetFactory.At("PageArea", panel.body.transform, TabWidth + 30f, 0f, size.X - TabWidth - 30f, size.Y), "SettingsPages", Direction.Bottom, Direction.Top);
 
         var pageWidth = size.X - TabWidth - 30f;
         var specs = Pages(variant);
@@ -43,7 +35,7 @@ public static class SettingsPanelBuilder
         for (var i = 0; i < specs.Length; i++)
         {
             var (id, title, icon) = specs[i];
-            var page = NewPage(viewRt.transform, id);
+            var page = MenuPanel.NewPage(view, id, 0.3f);
             pages.Add(page);
             rows.Begin(page.transform);
             switch (id)
@@ -68,7 +60,7 @@ public static class SettingsPanelBuilder
             tabs.Add(tab);
         }
         view.pages = pages;
-        viewEntity.SetActive(true);
+        view.entity.SetActive(true);
 
         var tabsComponent = panel.body.entity.AddComponent<SettingsTabs>();
         tabsComponent.view = view;
@@ -109,19 +101,6 @@ public static class SettingsPanelBuilder
                 events.ResetSettings();
             }, () => popup.Hide());
         popup.Show();
-    }
-
-    private static Page NewPage(Transform parent, string id)
-    {
-        var e = new Entity(id + "Page", parent);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        var page = e.AddComponent<Page>();
-        page.id = id;
-        page.properties = new TweenProperties { showEase = Ease.OutQuint, hideEase = Ease.OutQuint, duration = 0.3f };
-        page.childAnimationDelay = 0.05f;
-        page.childAnimationGap = 0.03f;
-        return page;
     }
 
     private static void Graphics(SettingsRows rows, LucentUIEvents events, LucentUIManager manager, MenuVariant variant)
