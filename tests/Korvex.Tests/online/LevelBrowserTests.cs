@@ -40,6 +40,11 @@ public sealed class LevelBrowserTests : IAsyncLifetime
 
     private void OnLog(LogLevel level, string message) => lines.Add(message);
 
+    // The shipped levels in the order of their files, which is the order the first start publishes them in reverse.
+    private static readonly List<SampleLevel> Shipped = SampleLevels.Load().OrderBy(s => Path.GetFileName(s.path), StringComparer.Ordinal).ToList();
+
+    private static int LengthOf(SampleLevel level) => DataStructures.DecodeLightning(File.ReadAllBytes(level.path))!.length;
+
     private LevelBrowser OpenBrowser(bool wip = false)
     {
         if (SceneManager.GetActiveScene().name != LucentUIScene.Name)
@@ -80,12 +85,12 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     [Fact]
     public void ANewPlayerSeesTheShippedLevelsGentlestFirstAndDownloadsAndPlaysOneThenComesBack()
     {
-        var browser = Listed(5);
-        Assert.Equal(["First Steps", "Moss Garden", "Slider Alley", "Warp Gates", "The Gauntlet"], browser.ShownLevels.Select(l => l.name));
-        Assert.Equal("5 / 5 levels", browser.filterResultsText!.text);
+        var browser = Listed(Shipped.Count);
+        Assert.Equal(Shipped.Select(l => l.name), browser.ShownLevels.Select(l => l.name));
+        Assert.Equal($"{Shipped.Count} / {Shipped.Count} levels", browser.filterResultsText!.text);
         var card = browser.layout!.ItemAt(0)!.GetComponent<LevelBrowserItem>()!;
-        Assert.Equal(("First Steps", "KorvexTeam", "300m"), (card.levelNameText!.text, card.levelAuthorText!.text, card.levelLengthText!.text));
-        Assert.Equal("Daybreak", card.themeText!.text);
+        Assert.Equal(("First Steps", "KorvexTeam", LengthOf(Shipped[0]) + "m"), (card.levelNameText!.text, card.levelAuthorText!.text, card.levelLengthText!.text));
+        Assert.Equal(ThemeCatalogue.Swatch(Shipped[0].theme)!.Value.name, card.themeText!.text);
         var first = browser.ShownLevels[0];
 
         ClickRow(browser, 0);
@@ -99,7 +104,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         Generator.OnExit!();
         Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().name == LucentUIScene.Name, 600));
         Assert.True(Host.RunUntil(() => LucentUIEvents.Instance?.levelBrowserShowable?.currentState == State.Shown, 120), "the browser is open again");
-        browser = Listed(5);
+        browser = Listed(Shipped.Count);
         Assert.True(browser.ShownLevels.Single(l => l.id == first.id).downloaded);
     }
 
@@ -107,44 +112,45 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     public async Task TheOfflineDatabaseIsPrunedOfLevelsTheServerNoLongerListsAndAStoredLevelPlaysWithoutARequest()
     {
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
-        File.Copy(SampleLevels.Load()[0].path, LevelBrowser.FileOf(5));
+        var id = Shipped.Count;
+        File.Copy(Shipped[0].path, LevelBrowser.FileOf(id));
         DataStructures.SerializeDownloadedLevels(new DownloadedLevelDatabase
         {
-            levels = [new BrowserLevel { id = 999, name = "Gone" }, new BrowserLevel { id = 5, name = "Old name", engine = 1 }],
+            levels = [new BrowserLevel { id = 999, name = "Gone" }, new BrowserLevel { id = id, name = "Old name", engine = 1 }],
         }, GlobalManager.DownloadedLevelsDB);
 
-        var browser = Listed(5);
-        Assert.Equal([5], Database());
+        var browser = Listed(Shipped.Count);
+        Assert.Equal([id], Database());
         Assert.Contains("Gone is invalid!", lines);
-        var stored = Assert.Single(browser.ShownLevels, l => l.id == 5);
+        var stored = Assert.Single(browser.ShownLevels, l => l.id == id);
         Assert.Equal(("First Steps", true), (stored.name, stored.downloaded));
 
         // The server's copy is gone, so a play can only come from the stored file.
-        await ServerFiles.DeleteAsync(Korvex.Server.Storage.FileNames.Level(5));
+        await ServerFiles.DeleteAsync(Korvex.Server.Storage.FileNames.Level(id));
         ClickRow(browser, browser.ShownLevels.ToList().IndexOf(stored));
         Assert.True(PlaySceneLoaded());
-        Assert.Equal(5, Generator.CurrentLevelID);
+        Assert.Equal(id, Generator.CurrentLevelID);
     }
 
     [Fact]
     public void WithoutANetworkTheDeviceLevelsAndTheShippedOnesAreListedAndPlayable()
     {
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
-        File.Copy(SampleLevels.Load()[2].path, LevelBrowser.FileOf(77));
+        File.Copy(Shipped[2].path, LevelBrowser.FileOf(77));
         DataStructures.SerializeDownloadedLevels(new DownloadedLevelDatabase { levels = [new BrowserLevel { id = 77, name = "Canyon Run", username = "mara", length = 900, engine = 1 }] },
             GlobalManager.DownloadedLevelsDB);
         Network.reachabilityOverride = NetworkReachability.NotReachable;
 
-        var browser = Listed(6);
+        var browser = Listed(Shipped.Count + 1);
         Assert.True(browser.IsOffline);
         Assert.True(browser.ShownLevels.All(l => l.downloaded));
         Assert.Equal(LevelBrowser.OfflineNotice, browser.statusText!.text);
         Assert.True(browser.statusBar!.activeSelf);
 
-        var shipped = browser.ShownLevels.ToList().FindIndex(l => l.name == "Moss Garden");
+        var shipped = browser.ShownLevels.ToList().FindIndex(l => l.name == Shipped[1].name);
         ClickRow(browser, shipped);
         Assert.True(PlaySceneLoaded());
-        Assert.Equal(SampleLevels.Load()[1].path, Generator.PlayFilePath);
+        Assert.Equal(Shipped[1].path, Generator.PlayFilePath);
     }
 
     [Fact]
@@ -153,7 +159,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
         File.WriteAllBytes(GlobalManager.DownloadedLevelsDB, [1, 2, 3]);
         Network.reachabilityOverride = NetworkReachability.NotReachable;
-        Assert.All(Listed(5).ShownLevels, l => Assert.True(l.id < 0));
+        Assert.All(Listed(Shipped.Count).ShownLevels, l => Assert.True(l.id < 0));
         Assert.Contains(lines, l => l.StartsWith("The offline database could not be read", StringComparison.Ordinal));
 
         Network.reachabilityOverride = null;
@@ -167,14 +173,14 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     {
         var server = game.Server.BaseUrl;
         GlobalManager.Initialise("http://127.0.0.1:" + LoopbackHttpServer.ClosedPort(), server, Host.StorageFolder);
-        var browser = Listed(5);
+        var browser = Listed(Shipped.Count);
         Assert.True(browser.IsOffline);
         Assert.Equal(LevelBrowser.UnreachableNotice, browser.statusText!.text);
         Assert.All(browser.ShownLevels, l => Assert.True(l.id < 0));
 
         GlobalManager.Initialise(server, server, Host.StorageFolder);
         browser.RefreshLevels(true);
-        Assert.True(Host.RunUntil(() => !browser.IsOffline && browser.ShownLevels.Count == 5 && browser.ShownLevels.All(l => l.id > 0), 600));
+        Assert.True(Host.RunUntil(() => !browser.IsOffline && browser.ShownLevels.Count == Shipped.Count && browser.ShownLevels.All(l => l.id > 0), 600));
         Assert.False(browser.statusBar!.activeSelf);
     }
 
@@ -183,7 +189,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     {
         game.SignUpAndSignIn("runner@example.org", "Runner01", "Lane-Runner-9");
         GlobalManager.SessionToken += "stale";
-        var browser = Listed(5);
+        var browser = Listed(Shipped.Count);
         Assert.False(browser.IsOffline);
         Assert.Equal(LevelBrowser.SessionEndedNotice, browser.statusText!.text);
         Assert.Null(PopupTitle());
@@ -194,10 +200,10 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     [InlineData("cut off")]
     public async Task ABadDownloadKeepsThePreviousCopyAndTheDatabaseAndSaysSo(string fault)
     {
-        var browser = Listed(5);
+        var browser = Listed(Shipped.Count);
         var level = browser.ShownLevels[0];
         Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
-        var previous = File.ReadAllBytes(SampleLevels.Load()[4].path);
+        var previous = File.ReadAllBytes(Shipped[^1].path);
         File.WriteAllBytes(LevelBrowser.FileOf(level.id), previous);
         using var cutOff = new HalfSentLevel();
         if (fault == "damaged")
@@ -223,8 +229,8 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     [Fact]
     public void ADownloadShowsHowFarItHasGotOnItsItemAndThenPlays()
     {
-        var browser = Listed(5);
-        var bytes = File.ReadAllBytes(SampleLevels.Load()[0].path);
+        var browser = Listed(Shipped.Count);
+        var bytes = File.ReadAllBytes(Shipped[0].path);
         using var trickle = new HalfSentLevel(bytes);
         GlobalManager.Initialise(trickle.BaseAddress, trickle.BaseAddress, Host.StorageFolder);
         var item = browser.layout!.ItemAt(0)!.GetComponent<LevelBrowserItem>()!;
@@ -242,14 +248,14 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     {
         var userId = game.SignUpAndSignIn("builder@example.org", "Builder01", "Block-Layer-7");
         GlobalManager.Username = "Builder01";
-        var bytes = File.ReadAllBytes(SampleLevels.Load()[1].path);
+        var bytes = File.ReadAllBytes(Shipped[1].path);
         var fields = GameRequests.Fields(("userid", userId), ("wiplevelid", "-1"), ("levelname", "Neon Drift"), ("levellength", "600"), ("leveliscompletable", "1"), ("levelengine", "1"));
         Assert.Equal("0", game.Send("uploadwiplevel", "userid,wiplevelid,levelname,levellength,leveliscompletable,levelengine", fields, new("levelfile", bytes)).status);
 
         var browser = Listed(1, wip: true);
         Assert.NotNull(browser.layout!.ItemAt(0)!.GetComponent<WIPLevelCreateItem>());
         var item = browser.layout.ItemAt(1)!.GetComponent<WIPLevelBrowserItem>()!;
-        Assert.Equal(("Neon Drift", "600m", true), (item.levelNameText!.text, item.levelLengthText!.text, item.completableIcon!.activeSelf));
+        Assert.Equal(("Neon Drift", LengthOf(Shipped[1]) + "m", true), (item.levelNameText!.text, item.levelLengthText!.text, item.completableIcon!.activeSelf));
         Assert.StartsWith("Last edited ", item.dateEditedText!.text);
 
         // Without both create templates there is no create item.
