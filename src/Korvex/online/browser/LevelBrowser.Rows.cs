@@ -30,14 +30,8 @@ public sealed partial class LevelBrowser
         // A level whose theme is not known here shows its difficulty's colour in the theme's place.
         var swatch = (shipped is null ? null : ThemeCatalogue.Swatch(shipped.theme)) ?? ("", SwatchColours[Math.Clamp(level.difficultyRating, 0, 5)]);
         view.ShowDetails(level.difficultyRating, swatch, DownloadProgress(level.id));
-        if (view.boundLevelId != level.id)
-        {
-            view.boundLevelId = level.id;
-            view.onClick.RemoveAllListeners();
-            view.onClick.AddListener(() => onLevelClick(level));
-            view.onArrow = MoveFocus;
-            Remember(levelItems, level.id, item);
-        }
+        Answer(view, () => onLevelClick(level));
+        Remember(levelItems, level.id, item);
     }
 
     private VirtualListLayout.Rows RowsOfWipLevels()
@@ -77,14 +71,8 @@ public sealed partial class LevelBrowser
         }
         view.Repaint(level.name, level.length, level.lastEditedText, level.completable == 1);
         view.ShowProgress(wipDownloadId == level.id ? wipDownloadProgress : null);
-        if (view.boundLevelId != level.id)
-        {
-            view.boundLevelId = level.id;
-            view.onClick.RemoveAllListeners();
-            view.onClick.AddListener(() => OnWipLevelClicked(level));
-            view.onArrow = MoveFocus;
-            Remember(wipLevelItems, level.id, item);
-        }
+        Answer(view, () => OnWipLevelClicked(level));
+        Remember(wipLevelItems, level.id, item);
     }
 
     /// <summary>Moves the keyboard focus from an item to the row above or below; above the first row is the search field.</summary>
@@ -120,6 +108,14 @@ public sealed partial class LevelBrowser
         }
         NavigationController.Instance?.ShowKeyboardFocus();
         EventSystem.current.SetSelectedGameObject(target);
+    }
+
+    // Every fill hands the item its row's level afresh: after a refresh the same id is a new record.
+    private void Answer(SlidingTextButton view, Action click)
+    {
+        view.onClick.RemoveAllListeners();
+        view.onClick.AddListener(click);
+        view.onArrow = MoveFocus;
     }
 
     private void Remember(Dictionary<int, (Entity? card, Entity? compact)> items, int id, Entity item)

@@ -30,8 +30,6 @@ public class LevelBrowserItem : SlidingTextButton
     /// <summary>A bar along the item's foot that fills while the level downloads.</summary>
     public Image? progressBar;
 
-    /// <summary>The level this item shows now; items are reused as the list scrolls.</summary>
-    public int boundLevelId = int.MinValue;
 
     private float defaultNameTextPosition;
     private float[]? iconSlots;

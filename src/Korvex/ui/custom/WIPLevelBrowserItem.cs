@@ -15,7 +15,6 @@ public class WIPLevelBrowserItem : SlidingTextButton
     /// <summary>A bar along the item's foot that fills while the level downloads.</summary>
     public Image? progressBar;
 
-    public int boundLevelId = int.MinValue;
 
     private float defaultNameTextPosition;
 
