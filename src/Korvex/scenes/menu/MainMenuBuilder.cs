@@ -46,9 +46,8 @@ public static class MainMenuBuilder
 
         var entries = new (string name, string label, string icon, string tip, Action act, bool primary)[]
         {
-            ("PlayButton", "Play", MaterialIcon.PlayArrow, "The shipped levels and the ones you downloaded.", () => play.popup.Toggle(), true),
-            // Straight to the build panel until there are accounts to sign in with (then ToggleWIPLevelBrowserShowable).
-            ("BuildButton", "Build", MaterialIcon.Construction, "Make your own levels.", () => build.popup.Toggle(), false),
+            ("PlayButton", "Play", MaterialIcon.PlayArrow, "Every published level, and the ones on this device.", () => play.popup.Toggle(), true),
+            ("BuildButton", "Build", MaterialIcon.Construction, "Make your own levels.", events.ToggleWIPLevelBrowserShowable, false),
             ("AccountButton", "Account", MaterialIcon.AccountCircle, "Sign in or create an account.", () => account.popup.Toggle(), false),
             ("LeaderboardButton", "Leaderboard", MaterialIcon.Leaderboard, "How you rank against other players.", () => leaderboard.popup.Toggle(), false),
             ("SettingsButton", "Settings", MaterialIcon.Settings, "Graphics, sound, controls and the interface.", () => settings.popup.Toggle(), false),
