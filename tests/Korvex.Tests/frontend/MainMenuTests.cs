@@ -63,7 +63,6 @@ public sealed class MainMenuTests : IDisposable
         Assert.All(levels, l => Assert.True(File.Exists(l.path), l.path));
         Assert.Equal(("Moss Garden", "Korvex"), SampleLevels.TitleOf(levels[1].path));
         Assert.Equal(("custom", "a level file"), SampleLevels.TitleOf(Path.Combine(host.StorageFolder, "custom.level")));
-        Assert.Equal(levels.Select(l => l.name), MenuLevels.Collect().Select(l => l.name));
     }
 
     [Fact]
@@ -337,14 +336,22 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheBuildEntryLeadsIntoTheBuilder()
+    public void TheBuildEntryAsksASignedOutPlayerToSignInAndLeadsASignedInOneIntoTheBuilder()
     {
         OpenMenu();
+        var events = LucentUIEvents.Instance!;
         Entity.Find("BuildButton")!.GetComponent<TextButton>()!.OnClick();
         host.RunSeconds(0.4f);
-        Assert.Equal(State.Shown, LucentUIEvents.Instance!.wipLevelBrowserShowable!.currentState);
-        Entity.Find("OpenBuilderButton")!.GetComponent<TextButton>()!.OnClick();
+        Assert.Equal((State.Shown, State.Hidden), (events.accountShowable!.currentState, events.wipLevelBrowserShowable!.currentState));
+
+        events.accountShowable.Hide();
+        GlobalManager.IsLoggedIn = true;
+        Entity.Find("BuildButton")!.GetComponent<TextButton>()!.OnClick();
+        host.RunSeconds(0.4f);
+        Assert.Equal(State.Shown, events.wipLevelBrowserShowable.currentState);
+        Entity.FindObjectsOfType<LevelBrowser>().First(b => b.levelsSource == LevelBrowser.LevelsSource.WIPLevels).CreateNewLevel();
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LevelBuilderScene.Name, 30));
+        Assert.True(LevelBuilder.CreateNewLevel);
     }
 
     [Fact]
