@@ -47,10 +47,11 @@ public static class GameScene
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
         if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
         {
-            var settings = AddSettingsUpdater(camera, light);
+            var settings = AddSettingsUpdater(camera, light, null);
             // It sets the theme as it builds, when it goes live; the theme's colours go on right after.
             BuildWholeLevel(player, camera, physicMaterial).SetActive(true);
             settings.UpdateLevelSpecificSettings();
+            settings.player = player.GetComponent<Player>();
             GameScenes.AddFpsCounter();
             return;
         }
@@ -78,7 +79,7 @@ public static class GameScene
         generator.finishLine = GameTemplates.FinishLine();
         generator.fireworksTemplate = GameTemplates.Fireworks();
         var controller = GamePlayerSetup.Attach(player, camera, generator);
-        generator.onLoadMetadata += AddSettingsUpdater(camera, light).UpdateLevelSpecificSettings;
+        generator.onLoadMetadata += AddSettingsUpdater(camera, light, controller).UpdateLevelSpecificSettings;
         var (tracker, ghost) = AddRouteKeepers(player, controller);
         var card = GameInterface.Build(controller, generator, null, tracker, ghost);
         generator.loadPopupTitle = card.title;
@@ -149,7 +150,7 @@ public static class GameScene
         return camera;
     }
 
-    private static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light)
+    private static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light, Player? player)
     {
         var e = new Entity("GameSettingsUpdater");
         e.SetActive(false);
@@ -160,6 +161,7 @@ public static class GameScene
         updater.light = light;
         updater.ambientParticles = GameTemplates.AmbientParticles(camera.transform.parent!);
         updater.warpSpeedParticles = GameTemplates.WarpSpeedParticles(camera.transform.parent!);
+        updater.player = player;
         e.SetActive(true);
         return updater;
     }
