@@ -125,13 +125,19 @@ public static class GameScene
         var player = new Entity("Player") { tag = "Player" };
         GameTemplates.SetLayer(player, "Player");
         player.transform.position = start;
-        player.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
-        player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
         player.AddComponent<BoxCollider>().size = new Vector3(0.8f);
         var body = player.AddComponent<Rigidbody>();
         body.mass = 1f;
         body.constraints = RigidbodyConstraints.FreezeRotation;
         body.interpolation = RigidbodyInterpolation.Interpolate;
+        // What is drawn lives on a child, so it can squash and stretch while the body and its collider keep their shape.
+        var visual = new Entity("Visual", player.transform);
+        GameTemplates.SetLayer(visual, "Player");
+        visual.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
+        visual.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
+        var feel = visual.AddComponent<BodyFeel>();
+        feel.body = body;
+        (feel.leftTrail, feel.rightTrail) = (Tracer(visual, "LeftTrail"), Tracer(visual, "RightTrail"));
         return player;
     }
 
@@ -148,6 +154,14 @@ public static class GameScene
         // A soft frame that keeps the eye on the lane ahead.
         camera.vignette = 0.3f;
         return camera;
+    }
+
+    private static LineRenderer Tracer(Entity visual, string name)
+    {
+        var e = new Entity(name, visual.transform);
+        var line = e.AddComponent<LineRenderer>();
+        line.useWorldSpace = true;
+        return line;
     }
 
     private static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light, Player? player)

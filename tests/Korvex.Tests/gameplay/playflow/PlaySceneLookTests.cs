@@ -7,7 +7,7 @@ namespace Korvex.Tests.Gameplay.PlayFlow;
 /// <summary>The play scene's effects follow the run they show, and leave the run itself alone.</summary>
 public sealed class PlaySceneLookTests : PlaySceneTest
 {
-    private static Korvex.Level Lane(short length) => new() { theme = 0, length = length, jumping = false, tiles = [] };
+    internal static Korvex.Level Lane(short length, bool jumping = false) => new() { theme = 0, length = length, jumping = jumping, tiles = [] };
 
     [Theory]
     [InlineData(550f, 0f)]
@@ -35,5 +35,21 @@ public sealed class PlaySceneLookTests : PlaySceneTest
         Step("die", () => Player.InduceKill());
         Frames(2);
         AssertThat("the rate once the run is over", streaks.rateOverTime, r => r == 0f);
+    }
+
+    [Fact]
+    public void TracersRunBehindTheBodyOnlyWhenTheRunIsFast()
+    {
+        StartLevel(course: Lane(400));
+        var visual = Player.GetComponentInChildren<BodyFeel>()!;
+        Seconds(1f);
+        AssertThat("tracers at Regular", visual.leftTrail!.positionCount, n => n == 0);
+        Step("speed up", () => Player.ChangeSpeed(Speed.Fast, false));
+        Seconds(0.5f);
+        AssertThat("tracers when fast", visual.leftTrail.positionCount, n => n > 3);
+        AssertThat("they lie behind the body", visual.rightTrail!.positions[^1].Z, z => z < Player.transform.position.Z - 1f);
+        Step("die", () => Player.InduceKill());
+        Seconds(0.5f);
+        AssertThat("tracers once the run is over", visual.leftTrail.positionCount, n => n == 0);
     }
 }
