@@ -42,6 +42,7 @@ public sealed class BodyFeel : Component
     private Color trailColour = Color.white;
     private int trailTheme = -1;
 
+
     protected override void LateUpdate()
     {
         if (player is null || body is null)
@@ -146,7 +147,11 @@ public sealed class BodyFeel : Component
         trailTheme = id;
         if (GlobalManager.FindTheme(id) is { } theme)
         {
-            trailColour = theme.warpSpeedParticleColourGradient.Evaluate(0.5f).WithAlpha(1f);
+            // The day themes' streaks are near white: on a pale floor the tracers take the deeper end, as paint.
+            trailColour = SkyAwareParticles.IsLightSky(theme)
+                ? SkyAwareParticles.OnLightSky(theme.warpSpeedParticleColourGradient.Evaluate(1f)) * 0.8f
+                : theme.warpSpeedParticleColourGradient.Evaluate(0.5f);
+            trailColour = trailColour.WithAlpha(1f);
         }
     }
 }

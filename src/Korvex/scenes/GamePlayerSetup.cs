@@ -97,6 +97,7 @@ public static class GamePlayerSetup
         p.damping = 0.5f;
         p.simulationSpace = ParticleSimulationSpace.World;
         p.maxParticles = count;
+        e.AddComponent<SkyAwareParticles>();
         return e;
     }
 }
