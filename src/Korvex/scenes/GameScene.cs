@@ -114,7 +114,7 @@ public static class GameScene
         return (tracker, ghost);
     }
 
-    private static Entity CreatePlayer(Vector3 start)
+    internal static Entity CreatePlayer(Vector3 start)
     {
         var player = new Entity("Player") { tag = "Player" };
         GameTemplates.SetLayer(player, "Player");
@@ -129,7 +129,7 @@ public static class GameScene
         return player;
     }
 
-    private static Camera CreateCameraRig(Vector3 start)
+    internal static Camera CreateCameraRig(Vector3 start)
     {
         var rig = new Entity("CameraRig");
         rig.transform.position = start;
@@ -144,7 +144,7 @@ public static class GameScene
         return camera;
     }
 
-    private static void CreateLight()
+    internal static void CreateLight()
     {
         var e = new Entity("Directional Light");
         // High on the right and a little ahead: tops and the right faces catch the light, and every block's
