@@ -120,9 +120,9 @@ public static class TutorialLane
         Wall(BlockIds.Moss, 90, 1, 99, 99);
         Wall(BlockIds.Moss, 110, 1, 99, 99);
 
-        // Slopes: a ramp across the lane up onto a ledge, and the drop at its end.
-        Row(BlockIds.Slope, 0, 150);
-        Box(BlockIds.Sandstone, Left, Right, 0, 0, 151, 180);
+        // Slopes: a ramp in the middle of the lane up onto a ledge, and the drop at its end.
+        Box(BlockIds.Slope, -5, 5, 0, 0, 147, 147);
+        Box(BlockIds.Sandstone, -5, 5, 0, 0, 148, 180);
 
         // Ladders: a cliff four high with a ladder in the middle.
         Box(BlockIds.Ladder, -1, 1, 0, 3, 220, 220);
