@@ -115,4 +115,114 @@ public sealed class TutorialTests : KorvexTestScene
         Frames(60);
         AssertThat("the win screen", Shown(Screens.winScreen), s => s);
     }
+
+    /// <summary>Runs until the body enters segment <paramref name="index"/>'s trigger, dismissing earlier instructions on the way.</summary>
+    private void RunToSegment(int index)
+    {
+        var z = Manager.segmentParent!.transform.GetChild(index).position.Z;
+        Step("put the body just before the segment", () => Player.rb!.position = new Vector3(0f, -0.11f, z - 2f));
+        Until($"segment {index}'s instruction", () => Manager.popupShown && Manager.LastSegmentIndex == index, maxFrames: 120);
+    }
+
+    [Fact]
+    public void AnInstructionHoldsTimeUntilEnterAndNamesTheBoundKeys()
+    {
+        StartTutorial();
+        Until("the first instruction", () => Manager.popupShown, maxFrames: 600);
+        AssertThat("time", Time.timeScale, t => t == 0f);
+        AssertThat("its title", Manager.popupTitle!.text, t => t == "Steering");
+        AssertThat("its text", Manager.popupText!.text, t => t.Contains("<b>A</b> or <b>←</b>") && t.Contains("<b>D</b> or <b>→</b>"));
+        var z = Position.Z;
+        Frames(30);
+        AssertThat("the body while it is read", Position.Z, now => now == z);
+        Step("Enter", () => Tap(Key.Enter));
+        Frames(20);
+        AssertThat("time", Time.timeScale, t => t == 1f);
+        AssertThat("the popup", Shown(Flow.tutorialPopup), p => !p);
+        AssertThat("the body", Position.Z, now => now > z);
+        RunToSegment(1);
+        AssertThat("the jump instruction", Manager.popupText!.text, t => t.Contains("<b>Space</b>, <b>W</b> or <b>↑</b>"));
+    }
+
+    [Fact]
+    public void ADeathRespawnsBeforeTheLastSegmentReachedWhichShowsAgainWhileEarlierOnesStayQuiet()
+    {
+        StartTutorial();
+        RunToSegment(3);
+        Step("read it", () => Tap(Key.Enter));
+        var mark = Manager.segmentParent!.transform.GetChild(3).position;
+        AssertThat("the respawn point", Player.startPosition, p => p == new Vector3(0f, mark.Y, mark.Z - 5f));
+        var wins = 0;
+        var fails = 0;
+        Flow.onWin.AddListener(() => wins++);
+        Flow.onFail.AddListener(() => fails++);
+        Step("die", () => Player.InduceKill());
+        Step("die again and finish in the same attempt", () =>
+        {
+            Flow.LevelFailed();
+            Flow.LevelCompleted();
+        });
+        AssertThat("failures and completions reported", (fails, wins), n => n == (1, 0));
+        Frames(30);
+        AssertThat("the fail screen", Shown(Screens.failScreen), s => s);
+        Step("try again", () => Tap(Key.Enter));
+        Until("the body back at the respawn point", () => !Player.isDead, maxFrames: 180);
+        AssertThat("where it respawned", Position, p => MathF.Abs(p.X) < 0.01f && MathF.Abs(p.Z - (mark.Z - 5f)) < 0.5f);
+        Until("segment 3's instruction again", () => Manager.popupShown, maxFrames: 120);
+        AssertThat("its title", Manager.popupTitle!.text, t => t == "Ladders");
+        Step("read it", () => Tap(Key.Enter));
+        Step("an earlier segment's trigger", () => Manager.ShowSegment(1, "Jumping", "…", Speed.Regular, false));
+        AssertThat("what it showed", (Manager.popupShown, Manager.popupTitle!.text, Manager.LastSegmentIndex), r => r == (false, "Ladders", 3));
+        AssertThat("the respawn point", Player.startPosition.Z, z => z == mark.Z - 5f);
+    }
+
+    [Fact]
+    public void ARetryWithinASecondOfAFailureRestartsTheMusicAtTheVolumeOfTheSettings()
+    {
+        StartTutorial();
+        Until("the first instruction", () => Manager.popupShown, maxFrames: 600);
+        Step("read it", () => Tap(Key.Enter));
+        var music = AudioManager.Instance!.musicSource!;
+        Step("die", () => Player.InduceKill());
+        Seconds(0.4f);
+        AssertThat("the music fading", music.volume, v => v < Engine.Storage.Preferences.GetFloat("MusicVolume"));
+        var plays = music.playCount;
+        Step("retry", () => Tap(Key.R));
+        Until("the restart of the music", () => music.playCount, n => n > plays, maxFrames: 120);
+        Seconds(1.5f);
+        AssertThat("the music", (music.isPlaying, music.volume), m => m.isPlaying && m.volume == Engine.Storage.Preferences.GetFloat("MusicVolume") && m.volume > 0f);
+    }
+
+    [Fact]
+    public void WithInstructionsDisabledATriggerStillSetsSpeedAndRespawnButTimeNeverStops()
+    {
+        StartTutorial();
+        Manager.disable = true;
+        var speedZ = Manager.segmentParent!.transform.GetChild(6).position.Z;
+        var trigger = Entity.Find("Trigger Speed")!.GetComponent<TutorialTrigger>()!;
+        trigger.speed = Speed.Fast;
+        var stopped = false;
+        Step("put the body before the speed segment", () => Player.rb!.position = new Vector3(0f, -0.11f, speedZ - 2f));
+        for (var i = 0; i < 60; i++)
+        {
+            Frames(1);
+            stopped |= Time.timeScale == 0f;
+        }
+        AssertThat("time stood still", stopped, s => !s);
+        AssertThat("the speed", (Speed)Player.currentSpeedIndex, s => s == Speed.Fast);
+        AssertThat("the respawn point", Player.startPosition, p => p == new Vector3(0f, 0f, speedZ - 5f));
+    }
+
+    [Theory]
+    [InlineData(false, "Slopes", "Ramps carry you up")]
+    [InlineData(true, "Slopes", "Ramps carry you up")]
+    [InlineData(false, "Steering", "Hold <b>A</b>")]
+    [InlineData(true, "Steering", "Hold a finger")]
+    public void APhoneReadsItsOwnTextOrTheDesktopOneWhenItHasNone(bool phone, string segment, string opening)
+    {
+        StartTutorial(phone);
+        AssertThat("the interface", LucentUIBase.LoadedUIMode, m => m == (phone ? LucentUIBase.UIMode.Mobile : LucentUIBase.UIMode.Desktop));
+        var trigger = Entity.Find("Trigger " + segment)!.GetComponent<TutorialTrigger>()!;
+        AssertThat("the text", trigger.Text, t => t.Contains(opening));
+    }
 }
