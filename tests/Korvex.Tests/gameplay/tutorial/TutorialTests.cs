@@ -46,19 +46,23 @@ public sealed class TutorialTests : KorvexTestScene
     /// Plays the lane as a careful player would: reads each instruction and presses Enter, steers for the gaps
     /// it knows are there, and jumps a little before each thing to jump. Returns the titles of the popups seen.
     /// </summary>
-    private List<string> PlayThrough(int maxFrames = 60 * 120)
+    private List<string> PlayThrough(List<string>? script = null, int maxFrames = 60 * 120)
     {
         var seen = new List<string>();
         var held = new HashSet<Key>();
+        // Script lines are timed on the program's clock, one frame time per frame, a little into the frame.
+        string At(int framesAhead = 0) => ((Time.frameCount + framesAhead) * Host.FrameTime + 0.004f).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         void Set(Key k, bool down)
         {
             if (down && held.Add(k))
             {
                 Host.KeyDown(k);
+                script?.Add($"{At()} press {k}");
             }
             else if (!down && held.Remove(k))
             {
                 Host.KeyUp(k);
+                script?.Add($"{At()} release {k}");
             }
         }
         for (var frame = 0; frame < maxFrames && !Flow.HasFinished; frame++)
@@ -69,7 +73,9 @@ public sealed class TutorialTests : KorvexTestScene
                 Set(Key.LeftArrow, false);
                 Set(Key.RightArrow, false);
                 Set(Key.Space, false);
+                script?.Add($"{At(15)} screenshot OUT/{seen.Count:00}-{seen[^1].Replace(' ', '-').ToLowerInvariant()}.png");
                 Host.RunFrames(20);
+                script?.Add($"{At()} tap Enter");
                 Host.TapKey(Key.Enter);
                 Host.RunFrame();
                 continue;
@@ -85,6 +91,11 @@ public sealed class TutorialTests : KorvexTestScene
         foreach (var k in held)
         {
             Host.KeyUp(k);
+        }
+        if (script is not null)
+        {
+            script.Add($"{At(60)} screenshot OUT/10-complete.png");
+            script.Add($"{At(70)} quit");
         }
         return seen;
     }
@@ -109,7 +120,13 @@ public sealed class TutorialTests : KorvexTestScene
     public void APlayerWhoReadsEveryInstructionReachesTheFinish()
     {
         StartTutorial();
-        var seen = PlayThrough();
+        var script = new List<string>();
+        var seen = PlayThrough(script);
+        // scripts/tutorial-shots.sh plays the same run in the program under a virtual screen.
+        if (Environment.GetEnvironmentVariable("KORVEX_TUTORIAL_SCRIPT") is { Length: > 0 } path)
+        {
+            File.WriteAllLines(path, script);
+        }
         AssertThat("the ending", (Flow.HasFinished, Flow.won, Position), e => e is (true, true, _));
         AssertThat("the instructions read", string.Join(", ", seen), s => s == "Steering, Jumping, Slopes, Ladders, Gravity, Teleporters, Speed, Hazards, The finish");
         Frames(60);
