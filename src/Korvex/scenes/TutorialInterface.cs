@@ -74,13 +74,14 @@ public static class TutorialInterface
 
     private static void InstructionPopup(Transform variant, float s, bool mobile, TutorialEvents events, TutorialScreens screens, TutorialManager manager)
     {
-        var size = new Vector2(820f * s, mobile ? 440f * s : 400f);
+        // A panel at the left, so the body and the stretch of lane the instruction speaks of stay in view beside it.
+        s = mobile ? 1.25f : 1f;
+        var size = new Vector2(620f, 520f) * s;
         var popup = Screen(variant, "TutorialPopup", size);
-        // Low on the screen, so the lane ahead, the very thing it explains, stays in view above it.
-        Place(popup.GetComponent<RectTransform>()!, 0f, mobile ? 90f : 70f, 0.5f, 0f, 0.5f, 0f);
+        Place(popup.GetComponent<RectTransform>()!, 48f, 0f, 0f, 0.5f, 0f, 0.5f);
         var surface = popup.transform.Find("Surface")!;
         events.tutorialPopupTitle = Line(surface, "Title", 34f * s, size.X - 70f, 56f * s, "", 40f * s, 800);
-        events.tutorialPopupText = Line(surface, "Text", 100f * s, size.X - 90f, (mobile ? 200f : 180f) * s, "", 24f * s, 500, 0.9f);
+        events.tutorialPopupText = Line(surface, "Text", 104f * s, size.X - 80f, 270f * s, "", 24f * s, 500, 0.9f);
         events.tutorialPopupText.lineSpacing = 1.15f;
         screens.popupDefault = Button(surface, "GotIt", 0f, 260f * s, s, "Got it", MaterialIcon.ChevronRight, primary: true, manager.HidePopup);
         KeyHints(surface, mobile, "<b>Enter</b> continue     <b>Esc</b> pause");
