@@ -1,5 +1,6 @@
 using System.Collections;
 using Brenmoor.LucentUI;
+using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Engine.UI;
@@ -151,9 +152,7 @@ public sealed class TutorialEvents : Component, IPlayFlow
 
     /// <summary>Asks the main menu to open the level browser when it is next shown: the player came to play.</summary>
     private static void ReopenBrowserWhenMenuShows()
-    {
-        // The menu has no show event to listen to yet; leaving the tutorial lands on the menu as it opens.
-    }
+        => (LucentUIEvents.OnShow ??= new()).AddListener(() => LucentUIEvents.Instance?.levelBrowserShowable?.Show());
 
     public IEnumerator FadeOutMusic(float duration)
     {

@@ -118,7 +118,8 @@ public static class GameInterface
         WidgetFactory.Surface(panel, 36f * s, 0.78f).raycastTarget = false;
         var label = WidgetFactory.Label(UIElements.CreateStretched("Label", panel.transform), StuckHint.Message, 30f * s, 600, TextAnchor.MiddleCenter);
         label.raycastTarget = false;
-        var hint = panel.entity.AddComponent<StuckHint>();
+        // The watcher stays on the always-active area; only the panel comes and goes.
+        var hint = area.entity.AddComponent<StuckHint>();
         hint.player = player;
         hint.generator = generator;
         hint.label = label;

@@ -29,8 +29,8 @@ public static class TutorialScene
         var start = new Vector3(0f, 0f, TutorialLane.StartZ);
         var playerEntity = GameScene.CreatePlayer(start);
         var camera = GameScene.CreateCameraRig(start);
-        GameScene.CreateLight();
-        new Entity("EnvironmentManager").AddComponent<EnvironmentManager>().light = Engine.Rendering.RenderSettings.sun;
+        var light = GameScene.CreateLight();
+        new Entity("EnvironmentManager").AddComponent<EnvironmentManager>().light = light;
 
         var generatorEntity = new Entity("Generator");
         // As in the play scene: chunks near the body collide, the rest only draw.
@@ -53,6 +53,7 @@ public static class TutorialScene
 
         // The lane's blocks are not the player's level: it has no generator to reset, as in the design.
         var player = GamePlayerSetup.Attach(playerEntity, camera, null);
+        generator.onLoadMetadata += GameScene.AddSettingsUpdater(camera, light).UpdateLevelSpecificSettings;
         var manager = new Entity("TutorialManager").AddComponent<TutorialManager>();
         manager.player = player;
         manager.segmentParent = new Entity("Segments");

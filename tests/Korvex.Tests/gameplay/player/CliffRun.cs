@@ -15,7 +15,7 @@ public static class CliffRun
 
     public static List<Vector3> Path()
     {
-        using var run = new RealLevel("02-moss-garden.level", startAt: 190f);
+        using var run = new RealLevel(level: DeterminismTests.Fixture("moss-garden-classic.level"), startAt: 190f);
         var path = new List<Vector3>(Frames);
         for (var frame = 0; frame < Frames; frame++)
         {
