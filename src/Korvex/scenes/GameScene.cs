@@ -56,14 +56,7 @@ public static class GameScene
         }
 
         var generatorEntity = new Entity("Generator");
-        var updater = generatorEntity.AddComponent<ChunkUpdater>();
-        updater.player = player;
-        // Drawing reaches as far as the fog does; collision stays close, where the player can touch it.
-        updater.chunkUpdateInterval = 0.1f;
-        updater.chunkViewDistanceAhead = 16;
-        updater.chunkViewDistanceBehind = 2;
-        updater.chunkCollisionDistanceAhead = 3;
-        updater.chunkCollisionDistanceBehind = 2;
+        AddChunkUpdater(generatorEntity, player);
 
         var gems = new Entity("Gems");
         var generator = generatorEntity.AddComponent<Generator>();
@@ -147,6 +140,18 @@ public static class GameScene
         // A soft frame that keeps the eye on the lane ahead.
         camera.vignette = 0.3f;
         return camera;
+    }
+
+    /// <summary>The chunk updater beside a generator: drawing reaches as far as the fog, collision stays close.</summary>
+    internal static void AddChunkUpdater(Entity generatorEntity, Entity player)
+    {
+        var updater = generatorEntity.AddComponent<ChunkUpdater>();
+        updater.player = player;
+        updater.chunkUpdateInterval = 0.1f;
+        updater.chunkViewDistanceAhead = 16;
+        updater.chunkViewDistanceBehind = 2;
+        updater.chunkCollisionDistanceAhead = 3;
+        updater.chunkCollisionDistanceBehind = 2;
     }
 
     internal static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light)

@@ -33,14 +33,7 @@ public static class TutorialScene
         new Entity("EnvironmentManager").AddComponent<EnvironmentManager>().light = light;
 
         var generatorEntity = new Entity("Generator");
-        // As in the play scene: chunks near the body collide, the rest only draw.
-        var updater = generatorEntity.AddComponent<ChunkUpdater>();
-        updater.player = playerEntity;
-        updater.chunkUpdateInterval = 0.1f;
-        updater.chunkViewDistanceAhead = 16;
-        updater.chunkViewDistanceBehind = 2;
-        updater.chunkCollisionDistanceAhead = 3;
-        updater.chunkCollisionDistanceBehind = 2;
+        GameScene.AddChunkUpdater(generatorEntity, playerEntity);
         var generator = generatorEntity.AddComponent<Generator>();
         generator.authoredLevel = TutorialLane.Build();
         generator.camera = camera;
