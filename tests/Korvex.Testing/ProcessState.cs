@@ -57,6 +57,8 @@ public static class ProcessState
         ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
         RemoteConfigService.Reset();
         RemoteConfigManager.ResetFields();
+        PlayReportSender.NextAttemptAt = 0f;
+        PlayReportSender.SendingSince = float.NegativeInfinity;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
         LucentUIManager.Instance = null;
