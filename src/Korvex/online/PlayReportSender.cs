@@ -33,7 +33,8 @@ public static class PlayReportSender
     /// <summary>Queues the report of a finished play for the signed-in player and sends the queue.</summary>
     public static IEnumerator Report(bool didWin, int gemCount)
     {
-        if (!GlobalManager.IsLoggedIn)
+        // A preview is the builder's own, and a level played from a file or the shipped set has no id the server knows.
+        if (!GlobalManager.IsLoggedIn || Generator.IsEditorPreview || Generator.CurrentLevelID < 1)
         {
             yield break;
         }

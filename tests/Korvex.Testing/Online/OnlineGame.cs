@@ -67,6 +67,26 @@ public sealed class OnlineGame : IAsyncDisposable
         return idAndSalt[0];
     }
 
+    /// <summary>The server's store, for setting up what a test needs without going through the game.</summary>
+    public Korvex.Server.Storage.IKorvexStore Store => (Korvex.Server.Storage.IKorvexStore)Server.Services.GetService(typeof(Korvex.Server.Storage.IKorvexStore))!;
+
+    /// <summary>Publishes a level as the given user straight into the server's store and file store; returns its id.</summary>
+    public async Task<int> PublishAsync(long ownerId, Level level, string name = "Test Lane")
+    {
+        var id = await Store.PublishLevelAsync(new Korvex.Server.Storage.NewLevel(ownerId, Random.Shared.NextInt64(1, long.MaxValue), name, level.length, 1, false, false, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        var files = (Korvex.Server.Storage.IFileStore)Server.Services.GetService(typeof(Korvex.Server.Storage.IFileStore))!;
+        await files.WriteAsync(Korvex.Server.Storage.FileNames.Level(id), DataStructures.EncodeLightning(level));
+        return (int)id;
+    }
+
+    /// <summary>A player that signs in through the store alone, for rankings with many players.</summary>
+    public async Task<long> AddPlayerAsync(string username)
+    {
+        var (_, id) = await Store.CreateUserAsync(new Korvex.Server.Storage.NewUser(username.ToLowerInvariant() + "@example.org", username,
+            new Korvex.Server.Storage.PasswordRecord("", "", "", 1), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), true));
+        return id;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
