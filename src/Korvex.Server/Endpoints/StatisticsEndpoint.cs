@@ -52,7 +52,7 @@ public static class StatisticsEndpoint
             }
             var shortest = won ? await ctx.ShortestRuns.SecondsAsync(ctx, level) : 0;
             var gapMs = (long)(shortest * GapAllowance * 1000);
-            var (outcome, lastAt) = await ctx.Store.RecordPlayAsync(new PlayReport(userId, levelId, won, gems, reportId), ctx.Now, gapMs);
+            var (outcome, lastAt) = await ctx.Store.RecordPlayAsync(new ReportedPlay(userId, levelId, won, gems, reportId), ctx.Now, gapMs);
             switch (outcome)
             {
                 case PlayOutcome.AlreadyCounted:

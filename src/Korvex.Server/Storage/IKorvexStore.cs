@@ -99,7 +99,7 @@ public interface IKorvexStore : IAsyncDisposable
     /// report id was counted already, or it is a completed play less than <paramref name="minWonGapMs"/>
     /// after the player's previous play of the level (then <c>LastAt</c> is when that one was).
     /// </summary>
-    Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(PlayReport play, long now, long minWonGapMs = 0);
+    Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(ReportedPlay play, long now, long minWonGapMs = 0);
 
     Task<long> CountPlaysAsync();
 

@@ -501,7 +501,7 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- plays and the leaderboard -----
 
-    public Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(PlayReport play, long now, long minWonGapMs = 0) => WriteAsync(async () =>
+    public Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(ReportedPlay play, long now, long minWonGapMs = 0) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
@@ -549,7 +549,7 @@ public abstract class SqlStore : IKorvexStore
     });
 
     /// <summary>A resent report that was counted is answered as counted, however soon it comes.</summary>
-    private async Task<bool> ReportCountedAsync(DbConnection c, DbTransaction tx, PlayReport play)
+    private async Task<bool> ReportCountedAsync(DbConnection c, DbTransaction tx, ReportedPlay play)
     {
         if (play.ReportId is null)
         {

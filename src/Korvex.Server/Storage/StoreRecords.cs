@@ -70,7 +70,7 @@ public sealed record OutboxMail(string? Recipient, string Subject, string Body, 
 public sealed record OutboxRow(long Id, OutboxMail Mail, int Attempts);
 
 /// <summary>One play report as the statistics endpoint accepted it; <see cref="ReportId"/> is the client's own id for it, if it sent one.</summary>
-public sealed record PlayReport(long UserId, long LevelId, bool Won, int Gems, string? ReportId);
+public sealed record ReportedPlay(long UserId, long LevelId, bool Won, int Gems, string? ReportId);
 
 public enum PlayOutcome
 {

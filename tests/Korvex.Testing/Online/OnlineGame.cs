@@ -64,6 +64,7 @@ public sealed class OnlineGame : IAsyncDisposable
         GlobalManager.UserID = int.Parse(idAndSalt[0], System.Globalization.CultureInfo.InvariantCulture);
         GlobalManager.IsLoggedIn = true;
         GlobalManager.SessionToken = profile[3];
+        GlobalManager.Username = profile[0];
         return idAndSalt[0];
     }
 
