@@ -51,18 +51,20 @@ public static class LeaderboardLayout
         item.placeText = UIElements.AddText(place, "", 40f, WidgetFactory.DarkSurface, TextAnchor.MiddleLeft, 800);
         item.usernameText = WidgetFactory.Label(name, "", 26f, 400);
         item.usernameText.wrap = false;
-        item.statsLeftText = WidgetFactory.Label(left, "", 24f, 400);
-        item.statsRightText = WidgetFactory.Label(right, "", 24f, 400);
+        item.statsLeftText = WidgetFactory.Label(left, "", 22f, 400);
+        item.statsLeftText.wrap = false;
+        item.statsRightText = WidgetFactory.Label(right, "", 22f, 400);
+        item.statsRightText.wrap = false;
         return row;
     }
 
     private static void Columns(RectTransform row, float width, out RectTransform place, out RectTransform name, out RectTransform left, out RectTransform right)
     {
         var h = row.sizeDelta.Y;
-        var rest = width - 140f - 24f;
-        place = WidgetFactory.At("Place", row.transform, 24f, 0f, 116f, h);
-        name = WidgetFactory.At("Name", row.transform, 140f, 0f, rest * 0.36f, h);
-        left = WidgetFactory.At("Games", row.transform, 140f + rest * 0.38f, 0f, rest * 0.34f, h);
-        right = WidgetFactory.At("Totals", row.transform, 140f + rest * 0.72f, 0f, rest * 0.28f, h);
+        var rest = width - 124f - 16f;
+        place = WidgetFactory.At("Place", row.transform, 20f, 0f, 104f, h);
+        name = WidgetFactory.At("Name", row.transform, 124f, 0f, rest * 0.27f, h);
+        left = WidgetFactory.At("Games", row.transform, 124f + rest * 0.29f, 0f, rest * 0.38f, h);
+        right = WidgetFactory.At("Totals", row.transform, 124f + rest * 0.69f, 0f, rest * 0.31f, h);
     }
 }

@@ -40,6 +40,14 @@ public static class NewsLayout
         var holder = Entity.CreateTemplate("CardTemplates");
         holder.AddComponent<RectTransform>();
         var card = WidgetFactory.Card(holder.transform, "NewsCard", Vector2.Zero, new Vector2(width, CardHeight));
+        // A date and time in the "g" form needs about 190 points at this size on one line; the title gives way.
+        const float dateWidth = 200f;
+        var date = card.dateText!.rectTransform;
+        date.anchoredPosition = new Vector2(width - dateWidth - 14f, date.anchoredPosition.Y);
+        date.sizeDelta = new Vector2(dateWidth, date.sizeDelta.Y);
+        card.dateText.wrap = false;
+        var title = card.titleText!.rectTransform;
+        title.sizeDelta = new Vector2(width - CardHeight - dateWidth - 24f, title.sizeDelta.Y);
         return card.entity;
     }
 }

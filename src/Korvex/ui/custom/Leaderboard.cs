@@ -41,12 +41,18 @@ public sealed class Leaderboard : Component
             Log.Info("Error " + reply.status + " : " + reply.body);
             yield break;
         }
+        AddRows(reply.body);
+    }
+
+    /// <summary>Adds one row per player of a "getleaderboard" body, places counted from 1 over the non-empty rows.</summary>
+    public void AddRows(string body)
+    {
         if (itemTemplate is null || itemList is null)
         {
-            yield break;
+            return;
         }
         var place = 1;
-        foreach (var row in reply.body.Split(';'))
+        foreach (var row in body.Split(';'))
         {
             if (row.Length == 0)
             {

@@ -10,7 +10,7 @@ public sealed class LeaderboardItem : Component
     /// <summary>The place colour that means "the theme's text colour" rather than a medal.</summary>
     public static readonly Color ThemeColourMarker = new(1f, 0f, 0f, 1f);
 
-    /// <summary>What the win rate reads before the first game: there is no rate to show.</summary>
+    /// <summary>What the win rate reads before the first game (shown without "%"): there is no rate to show.</summary>
     public const string NoWinRate = "–";
 
     public Text? placeText;
@@ -44,8 +44,8 @@ public sealed class LeaderboardItem : Component
             statsLeftText.text =
                 string.Format(CultureInfo.InvariantCulture, "<size=20>played</size> <font-weight=700>{0}</font-weight> <size=20>games</size>", gamesPlayed)
                 + "\n"
-                + string.Format(CultureInfo.InvariantCulture, "<size=20>won</size> <font-weight=700>{0}</font-weight> <size=20>games</size> (<font-weight=700>{1}%</font-weight>)",
-                    gamesWon, WinRate(gamesPlayed, gamesWon));
+                + string.Format(CultureInfo.InvariantCulture, "<size=20>won</size> <font-weight=700>{0}</font-weight> <size=20>games</size> (<font-weight=700>{1}</font-weight>)",
+                    gamesWon, gamesPlayed == 0 ? NoWinRate : WinRate(gamesPlayed, gamesWon) + "%");
         }
         if (statsRightText is not null)
         {

@@ -39,7 +39,20 @@ public sealed class NewsFeed : Component
     {
         var request = NetRequest.Get(GlobalManager.ServerNewsPHP);
         yield return request.Send();
-        var body = request.result == NetRequestResult.Success ? request.text : "";
+        AddCards(request.result == NetRequestResult.Success ? request.text : "");
+        yield return WaitForEndOfFrame.Instance;
+        LucentUIManager.Instance?.UpdateThemeableElementList();
+        var panel = GetComponent<Panel>();
+        panel?.RefreshTransitionableElements();
+        if (showPanelOnLoad)
+        {
+            panel?.SlideIn(SlideInDelay);
+        }
+    }
+
+    /// <summary>One card per entry of a feed body with all four fields, in the feed's order.</summary>
+    public void AddCards(string body)
+    {
         foreach (var entry in Entries(body))
         {
             var fields = entry.Split('|');
@@ -49,14 +62,6 @@ public sealed class NewsFeed : Component
             }
             var card = Entity.Instantiate(newsCardTemplate, newsList).GetComponent<Card>();
             card?.SetContent(fields[2], fields[3], DateText(fields[0]), IconFor(fields[1]));
-        }
-        yield return WaitForEndOfFrame.Instance;
-        LucentUIManager.Instance?.UpdateThemeableElementList();
-        var panel = GetComponent<Panel>();
-        panel?.RefreshTransitionableElements();
-        if (showPanelOnLoad)
-        {
-            panel?.SlideIn(SlideInDelay);
         }
     }
 
