@@ -2,14 +2,14 @@
 # Screenshots of sample levels in the play scene: each level from the player's start and from half-way
 # along the lane (--play-at), plus a montage (needs ImageMagick).
 # Usage: scripts/level-shots.sh [OUTPUT_DIR] [LEVEL_FILE...]
-#   default output: artifacts/level-shots; default levels: 01 (Daybreak) and 03 (Midnight)
+#   default output: artifacts/level-shots; default levels: 01 (Daybreak) and 04 (Midnight)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="$(realpath -m "${1:-artifacts/level-shots}")"
 shift || true
 levels=("$@")
 if [ ${#levels[@]} -eq 0 ]; then
-  levels=(src/Korvex/content/levels/01-first-steps.level src/Korvex/content/levels/03-slider-alley.level)
+  levels=(src/Korvex/content/levels/01-first-steps.level src/Korvex/content/levels/04-slider-alley.level)
 fi
 mkdir -p "$out"
 data="$(mktemp -d)"

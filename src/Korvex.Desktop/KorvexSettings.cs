@@ -33,6 +33,9 @@ internal sealed class KorvexSettings
         new("no-audio", SettingKind.Flag, "run without sound"),
         new("play", SettingKind.Path, "play this level file (either encoding) at once; your own levels are left alone", "FILE", FromFile: false),
         new("play-at", SettingKind.Number, "with --play: start this far along the lane", "Z", FromFile: false),
+        new("phone-ui", SettingKind.Flag, "use the phone-style interface (larger controls, bars along the sides)"),
+        new("dark-theme", SettingKind.Flag, "start with the dark interface theme"),
+        new("transparency", SettingKind.Flag, "start with the interface's panels showing the blurred scene through them"),
         new("generator", SettingKind.Integer, "level generator of the play scene: 1 in chunks near the player (default), 2 the whole level at once", "N"),
     ];
 

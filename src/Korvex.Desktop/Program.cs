@@ -134,6 +134,7 @@ internal static class Program
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
             });
+            ApplyInterfaceOptions(settings);
             if (generator is { } choice)
             {
                 GlobalManager.PlayGenerator = (GeneratorChoice)choice;
@@ -161,6 +162,23 @@ internal static class Program
             Log.CloseFile();
         }
         return 0;
+    }
+
+    /// <summary>The look of the interface at start; the menu's settings, once changed there, take over.</summary>
+    private static void ApplyInterfaceOptions(KorvexSettings settings)
+    {
+        if (settings.Flag("phone-ui"))
+        {
+            Brenmoor.LucentUI.LucentUIBase.LoadedUIMode = Brenmoor.LucentUI.LucentUIBase.UIMode.Mobile;
+        }
+        if (settings.Flag("dark-theme"))
+        {
+            GlobalManager.UITheme = GlobalManager.uiTheme.Dark;
+        }
+        if (settings.Flag("transparency"))
+        {
+            GlobalManager.UITransparencyEffects = true;
+        }
     }
 
     /// <summary>Why a file given to --play cannot be played, in the player's words; null when it is a level.</summary>

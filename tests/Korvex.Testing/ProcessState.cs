@@ -47,6 +47,10 @@ public static class ProcessState
         GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
+        GameEvents.ShowUI = true;
+        LucentUIBase.Init();
+        PlayerTracker.LatestPositions = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
         BackgroundVideoController.Init();

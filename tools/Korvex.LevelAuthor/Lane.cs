@@ -111,6 +111,8 @@ internal sealed class Lane
         }
     }
 
+    public bool Has(int x, int y, int z) => cells.ContainsKey((x, y, z));
+
     public Level Finish()
     {
         Level.tiles = [.. order.Select(k => cells[k])];

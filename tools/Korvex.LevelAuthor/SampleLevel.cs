@@ -1,4 +1,4 @@
 namespace Korvex.LevelAuthor;
 
-/// <summary>One shipped level: its file name, the name players see, its place on the difficulty scale, and how it is made.</summary>
-internal sealed record SampleLevel(string file, string name, int difficulty, Func<Level> build);
+/// <summary>One shipped level: its file name, the name players see, and how it is made. Its difficulty is measured by the level solver.</summary>
+internal sealed record SampleLevel(string file, string name, Func<Level> build);

@@ -3,233 +3,237 @@ using static Korvex.BlockIds;
 namespace Korvex.LevelAuthor;
 
 /// <summary>
-/// The levels that ship with the game, easiest first. Together they use every block type, so a new player
-/// meets each one, and the embedded server has something to list from its first start.
+/// The levels that ship with the game, from a gentle first lane to a hard last one. Together they use every
+/// block type, theme and soundtrack. Obstacles fall on the soundtrack's beat (see <see cref="Course"/>),
+/// sections are separated by short rests, and no stretch runs empty for more than a few seconds.
 /// </summary>
 internal static class SampleLevels
 {
     public static IReadOnlyList<SampleLevel> All { get; } =
     [
-        new("01-first-steps", "First Steps", 1, FirstSteps),
-        new("02-moss-garden", "Moss Garden", 2, MossGarden),
-        new("03-slider-alley", "Slider Alley", 3, SliderAlley),
-        new("04-warp-gates", "Warp Gates", 4, WarpGates),
-        new("05-gauntlet", "The Gauntlet", 5, Gauntlet),
+        new("01-first-steps", "First Steps", FirstSteps),
+        new("02-moss-garden", "Moss Garden", MossGarden),
+        new("03-sunset-steps", "Sunset Steps", SunsetSteps),
+        new("04-slider-alley", "Slider Alley", SliderAlley),
+        new("05-glacier-run", "Glacier Run", GlacierRun),
+        new("06-warp-gates", "Warp Gates", WarpGates),
+        new("07-ember-falls", "Ember Falls", EmberFalls),
+        new("08-upside-down", "Upside Down", UpsideDown),
+        new("09-night-shift", "Night Shift", NightShift),
+        new("10-canopy-climb", "Canopy Climb", CanopyClimb),
+        new("11-neon-drive", "Neon Drive", NeonDrive),
+        new("12-gauntlet", "The Gauntlet", Gauntlet),
     ];
 
-    /// <summary>Walls with wide gaps, a glass corridor, a ramp and one stretch at a higher speed. No jumping.</summary>
+    /// <summary>No jumping: wide gaps that drift across the lane, a glass corridor, a ramp, and one quick stretch.</summary>
     private static Level FirstSteps()
     {
-        var lane = new Lane(theme: 0, soundtrack: 0, length: 300, jumping: false);
-        lane.Edges(Pillar, 0, 300, 20);
-        lane.Edges(PineTree, 10, 290, 20);
-        lane.Wall(Stone, 30, 2, -3, 3);
-        lane.Wall(Stone, 60, 2, -9, -4);
-        lane.Wall(Stone, 90, 2, 4, 9);
-        lane.Box(Glass, -9, -4, 0, 1, 115, 140);
-        lane.Box(Glass, 4, 9, 0, 1, 115, 140);
-        lane.SpeedGate(150, 3);
-        lane.Wall(Stone, 180, 2, -6, -1);
-        lane.Wall(Stone, 205, 2, 1, 6);
-        lane.SpeedGate(225, 2);
-        for (var x = -3; x <= 3; x++)
+        var c = new Course(theme: 0, soundtrack: 0, length: 420, jumping: false, seed: 1);
+        c.Edges(Pillar, 0, 24).Edges(PineTree, 12, 24);
+        c.Gate(Stone, 0, 9, beats: 4).Gate(Stone, -4, 9, beats: 4).Gate(Stone, 4, 9, beats: 4);
+        c.Rest(2).Slalom(Stone, 4, 8, beats: 4);
+        c.Rest(2).Corridor(Glass, 9, 8, drift: 3);
+        c.Rest(2).SpeedPad(Speed.Fast, 2).Slalom(Stone, 4, 8, beats: 4).SpeedPad(Speed.Regular, 2);
+        c.Plateau(Stone, -3, 3, 6).Rest(2);
+        c.Slalom(Glass, 4, 7, beats: 4);
+        while (c.Room(4))
         {
-            lane.Put(Slope, x, 0, 249);
+            c.Gate(Stone, c.Next(-5, 5), 8, beats: 4);
         }
-        lane.Box(Stone, -3, 3, 0, 0, 250, 262);
-        lane.Wall(Stone, 280, 1, -4, 4);
-        return lane.Finish();
+        return c.Finish();
     }
 
-    /// <summary>Spike rows to jump, a ladder up a sandstone cliff, lava beside a narrow path, slopes and a dim stretch.</summary>
+    /// <summary>Jumping arrives: spike rows with a way round and then without, hurdles of ledges, and a ladder up a cliff.</summary>
     private static Level MossGarden()
     {
-        var lane = new Lane(theme: 1, soundtrack: 1, length: 600, jumping: true);
-        lane.Edges(Crystals, 0, 600, 25);
-        lane.Edges(PineTree, 12, 600, 25);
-        lane.Wall(Moss, 40, 2, -2, 2);
-        lane.Wall(Spikes, 80, 1, 99, 99);
-        lane.Wall(Moss, 110, 2, 5, 9);
-        lane.Wall(Moss, 125, 2, -9, -5);
-        lane.Wall(Spikes, 150, 1, 99, 99);
-        // The cliff: a ladder in the middle, a plateau on top, and a drop back to the floor.
-        lane.Box(Sandstone, -10, 10, 0, 3, 200, 220);
-        lane.Box(Ladder, -1, 1, 0, 3, 199, 199);
-        lane.Put(Spikes, -6, 4, 210);
-        lane.Put(Spikes, 6, 4, 212);
-        lane.Box(Lava, -10, -2, 0, 0, 260, 300);
-        lane.Box(Lava, 2, 10, 0, 0, 260, 300);
-        for (var z = 266; z <= 296; z += 10)
+        var c = new Course(theme: 5, soundtrack: 5, length: 520, jumping: true, seed: 2);
+        c.Edges(PineTree, 0, 18).Glow(12);
+        c.Gate(Moss, 0, 7, beats: 4).Spikes(-10, -4, 4).Spikes(4, 10, 4).Spikes(beats: 4);
+        c.Rest(2).Slalom(Moss, 3, 6, beats: 3);
+        c.Hurdle(Platform, 4).Hurdle(Platform, 3).Spikes(beats: 4);
+        c.Rest(2).Cliff(Sandstone, 0, 8).Rest(3);
+        c.Gate(Moss, c.Next(-5, 5), 6, beats: 3).Spikes(beats: 3).Gate(Moss, c.Next(-5, 5), 6, beats: 3);
+        while (c.Room(4))
         {
-            lane.Put(Platform, 0, 0, z);
+            c.Pick(() => c.Spikes(beats: 3), () => c.Gate(Moss, c.Next(-5, 5), 6, beats: 3), () => c.Hurdle(Platform, 3))();
         }
-        for (var x = -4; x <= 4; x++)
-        {
-            lane.Put(Slope, x, 0, 349);
-            lane.Put(Slope, x, 1, 360);
-        }
-        lane.Box(Moss, -4, 4, 0, 0, 350, 380);
-        lane.Box(Moss, -4, 4, 1, 1, 361, 380);
-        lane.LightGate(420, 1);
-        lane.Wall(Moss, 450, 2, -1, 1);
-        lane.Wall(Spikes, 480, 1, 99, 99);
-        lane.Wall(Moss, 510, 2, 6, 10);
-        lane.LightGate(540, 2);
-        lane.Wall(Spikes, 570, 1, -2, 2);
-        return lane.Finish();
+        return c.Finish();
     }
 
-    /// <summary>Sliders and crushers in a basalt alley, a fake wall of ghost blocks, lava lines and a fast, dim run.</summary>
+    /// <summary>Warm dusk: ramps onto sandstone shelves, lava lining a path, a wall that is only a ghost, and spikes.</summary>
+    private static Level SunsetSteps()
+    {
+        var c = new Course(theme: 1, soundtrack: 1, length: 600, jumping: true, seed: 3);
+        c.Edges(Pillar, 0, 28).Glow(10);
+        c.Gate(Sandstone, 3, 6, beats: 3).Plateau(Sandstone, -4, 4, 4).Rest(2);
+        c.LavaPath(11, 6).Rest(2).Spikes(beats: 3).Spikes(-2, 2, 3);
+        // The wall looks whole, but its middle is ghost blocks: the way on is straight through.
+        c.Lane.Wall(Basalt, c.Z, 3, -2, 2);
+        c.Lane.Box(Ghost, -2, 2, 0, 2, c.Z, c.Z);
+        c.Rest(3).LavaPath(9, 6, step: 1).Rest(2);
+        c.Slalom(Sandstone, 3, 7, beats: 3).Hurdle(Sandstone, 3);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Spikes(beats: 3), () => c.Gate(Sandstone, c.Next(-5, 5), 7, beats: 3), () => c.LavaPath(11, 3))();
+            c.Rest(1);
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Midnight: sliders sweep across between basalt walls, the light drops low, and the gaps close in.</summary>
     private static Level SliderAlley()
     {
-        var lane = new Lane(theme: 2, soundtrack: 2, length: 900, jumping: true);
-        lane.Edges(Pillar, 0, 900, 30);
-        for (var z = 60; z <= 300; z += 30)
+        var c = new Course(theme: 2, soundtrack: 2, length: 650, jumping: true, seed: 4);
+        c.Edges(Pillar, 0, 30).Glow(16);
+        c.Gate(Basalt, 0, 7, beats: 4).Sliders(3, 4).Rest(2);
+        c.Sliders(4, 4, wall: Basalt, wallGap: 6).Rest(2);
+        c.LightGate(LightLevel.Low, 2).Slalom(Basalt, 4, 5, beats: 3).Spikes(beats: 3);
+        c.Sliders(4, 4, wall: Basalt, wallGap: 5).LightGate(LightLevel.Regular, 2);
+        while (c.Room(4))
         {
-            lane.Put(Slider, (z / 30) % 2 == 0 ? -8 : 8, 0, z);
+            c.Pick(() => c.Sliders(1, 3), () => c.Gate(Basalt, c.Next(-5, 5), 5, beats: 3), () => c.Spikes(beats: 3))();
         }
-        lane.Wall(Basalt, 150, 3, -3, 3);
-        lane.Wall(Basalt, 330, 3, 99, 99);
-        // The wall looks whole, but its middle is ghost blocks: the way on is straight through.
-        lane.Box(Ghost, -2, 2, 0, 2, 330, 330);
-        lane.SpeedGate(360, 3);
-        for (var z = 400; z <= 560; z += 20)
-        {
-            lane.Put(Crusher, (z / 20) % 3 - 1, 0, z);
-            lane.Put(Crusher, (z / 20) % 3 * 3 - 3, 0, z + 10);
-        }
-        lane.Wall(Lava, 590, 1, -1, 1);
-        lane.LightGate(620, 0);
-        for (var z = 640; z <= 800; z += 16)
-        {
-            lane.Put(Slider, (z / 16) % 2 == 0 ? -10 : 10, 0, z);
-            lane.Wall(Basalt, z + 8, 2, (z / 16) % 4 * 4 - 8, (z / 16) % 4 * 4 - 5);
-        }
-        lane.SpeedGate(820, 4);
-        lane.LightGate(830, 2);
-        lane.Wall(Lava, 860, 1, -10, -6);
-        lane.Wall(Lava, 875, 1, 6, 10);
-        return lane.Finish();
+        return c.Finish();
     }
 
-    /// <summary>Teleporters over walls, a long stretch on the ceiling between two gravity gates, and fast crushers.</summary>
+    /// <summary>Ice: glass corridors, the first crushers, and a fast stretch between glass gates.</summary>
+    private static Level GlacierRun()
+    {
+        var c = new Course(theme: 3, soundtrack: 3, length: 700, jumping: true, seed: 5);
+        c.Edges(Crystals, 0, 20).Edges(PineTree, 10, 40);
+        c.Corridor(Glass, 7, 8, drift: -4).Rest(2).Crushers(2, 3, 4).Rest(2);
+        c.SpeedPad(Speed.Fast, 2).Slalom(Glass, 4, 6, beats: 3).Hurdle(Glass, 3).SpeedPad(Speed.Regular, 2);
+        c.Crushers(3, 4, 3).Corridor(Glass, 6, 8, drift: 5).Rest(2);
+        c.Spikes(beats: 3).Gate(Stone, c.Next(-5, 5), 5, beats: 3);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Crushers(1, 3, 3), () => c.Gate(Glass, c.Next(-5, 5), 5, beats: 3), () => c.Hurdle(Stone, 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Neon night: walls nobody passes, teleporters in front of them, and forks whose two sides land apart.</summary>
     private static Level WarpGates()
     {
-        var lane = new Lane(theme: 3, soundtrack: 3, length: 1500, jumping: true);
-        lane.Edges(Crystals, 0, 1500, 40);
-        lane.Wall(Stone, 100, 2, -1, 1);
-        // A wall no one can pass, with a row of entries in front and one exit behind it.
-        lane.Wall(Basalt, 200, 6, 99, 99);
-        for (var x = Lane.Left; x <= Lane.Right; x++)
+        var c = new Course(theme: 6, soundtrack: 0, length: 750, jumping: true, seed: 6);
+        c.Edges(Pillar, 0, 32).Glow(20);
+        c.Gate(Stone, 0, 6, beats: 3).Warp(1, Basalt, 0, 6).Gate(Glass, -4, 5, beats: 3).Spikes(beats: 3);
+        c.Warp(2, Basalt, -6, 6).Slalom(Glass, 3, 5, beats: 3);
+        c.ForkedWarp(3, 4, Basalt, 8).Spikes(-3, 3, 3).Hurdle(Glass, 3);
+        c.LightGate(LightLevel.Low, 2).Warp(5, Basalt, 6, 6).Slalom(Stone, 3, 5, beats: 3).LightGate(LightLevel.Regular, 2);
+        byte pair = 6;
+        while (c.Room(8))
         {
-            lane.Teleporter(x, 0, 196, 1, exit: false);
+            c.Warp(pair++, Basalt, c.Next(-7, 7), 6);
+            c.Pick(() => c.Spikes(beats: 3), () => c.Gate(Glass, c.Next(-5, 5), 5, beats: 3))();
         }
-        lane.Teleporter(0, 0, 206, 1, exit: true);
-        lane.Wall(Spikes, 240, 1, -3, 3);
-        // The ceiling run: fall upwards at the first gate, run on the underside, fall back at the second.
-        lane.Box(Stone, -10, 10, 8, 8, 395, 640);
-        lane.GravityGate(400, 0);
-        lane.GravityGate(401, 1);
-        for (var z = 440; z <= 600; z += 40)
-        {
-            lane.Wall(Stone, z, 0, 99, 99);
-            for (var x = Lane.Left; x <= Lane.Right; x++)
-            {
-                if (Math.Abs(x - (z / 40 % 2 == 0 ? 5 : -5)) > 2)
-                {
-                    lane.Put(Stone, x, 7, z);
-                    lane.Put(Stone, x, 6, z);
-                }
-            }
-        }
-        lane.GravityGate(630, 7);
-        lane.GravityGate(631, 6);
-        lane.SpeedGate(700, 4);
-        for (var z = 740; z <= 980; z += 15)
-        {
-            lane.Put(Crusher, (z / 15) % 5 * 4 - 8, 0, z);
-        }
-        lane.SpeedGate(1000, 2);
-        lane.Wall(Basalt, 1100, 6, 99, 99);
-        lane.Teleporter(-8, 0, 1090, 2, exit: false);
-        lane.Teleporter(8, 0, 1090, 3, exit: false);
-        lane.Teleporter(-8, 0, 1110, 2, exit: true);
-        lane.Teleporter(8, 0, 1130, 3, exit: true);
-        lane.Wall(Spikes, 1180, 1, 99, 99);
-        for (var z = 1220; z <= 1460; z += 24)
-        {
-            lane.Put(Slider, 0, 0, z);
-            lane.Wall(Glass, z + 12, 2, (z / 24) % 2 == 0 ? -10 : 3, (z / 24) % 2 == 0 ? -3 : 10);
-        }
-        return lane.Finish();
+        return c.Finish();
     }
 
-    /// <summary>Everything at once over a long lane, with the fastest speeds.</summary>
+    /// <summary>Volcanic dusk at a drum-driven pace: lava paths that step aside, crushers, and a very fast run.</summary>
+    private static Level EmberFalls()
+    {
+        var c = new Course(theme: 4, soundtrack: 4, length: 800, jumping: true, seed: 7);
+        c.Edges(Pillar, 0, 26).Glow(14);
+        c.LavaPath(7, 6, step: 2).Rest(2).Slalom(Basalt, 3, 5, beats: 3);
+        c.Crushers(3, 4, 3).Spikes(beats: 3).LavaPath(5, 8, step: 3).Rest(2);
+        c.SpeedPad(Speed.VeryFast, 2).Slalom(Basalt, 4, 6, beats: 4).Hurdle(Basalt, 4).SpeedPad(Speed.Regular, 2);
+        c.Crushers(3, 3, 3).LavaPath(5, 6, step: 2).Rest(2);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Crushers(1, 4, 3), () => c.LavaPath(5, 4, step: 2), () => c.Spikes(beats: 3), () => c.Gate(Basalt, c.Next(-5, 5), 5, beats: 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Run on the ceiling: gravity flips at a gate, walls hang down to steer through, and a second gate flips it back.</summary>
+    private static Level UpsideDown()
+    {
+        var c = new Course(theme: 0, soundtrack: 3, length: 800, jumping: true, seed: 8);
+        c.Edges(PineTree, 0, 22).Edges(Pillar, 11, 22);
+        c.Gate(Stone, 0, 7, beats: 3).Slalom(Stone, 2, 6, beats: 3);
+        c.Ceiling(Stone, 5, 6).Rest(2).Spikes(beats: 3).Gate(Moss, c.Next(-5, 5), 5, beats: 3);
+        c.Ceiling(Sandstone, 7, 5).Rest(2).Slalom(Moss, 3, 5, beats: 3);
+        c.Ceiling(Stone, 6, 5).Rest(2);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Spikes(beats: 3), () => c.Gate(Stone, c.Next(-5, 5), 5, beats: 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Dim light and a fast beat: sliders and crushers together, with walls between.</summary>
+    private static Level NightShift()
+    {
+        var c = new Course(theme: 2, soundtrack: 2, length: 900, jumping: true, seed: 9);
+        c.Edges(Crystals, 0, 16).Edges(Pillar, 8, 32);
+        c.LightGate(LightLevel.Low, 2).Sliders(3, 3, wall: Basalt, wallGap: 5).Crushers(2, 4, 3);
+        c.LightGate(LightLevel.Dim, 2).Slalom(Basalt, 4, 5, beats: 3).Sliders(3, 3).Spikes(beats: 3);
+        c.SpeedPad(Speed.Fast, 2).Crushers(3, 3, 3).Sliders(3, 3, wall: Stone, wallGap: 5).SpeedPad(Speed.Regular, 2);
+        c.LightGate(LightLevel.Regular, 2).Slalom(Stone, 3, 5, beats: 3);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Sliders(1, 3, wall: Basalt, wallGap: 5), () => c.Crushers(1, 3, 3), () => c.Spikes(beats: 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Forest heights: ladders up cliffs with spikes on top, ramps and ledges, sliders at the foot.</summary>
+    private static Level CanopyClimb()
+    {
+        var c = new Course(theme: 5, soundtrack: 5, length: 900, jumping: true, seed: 10);
+        c.Edges(PineTree, 0, 14).Glow(12);
+        c.Gate(Moss, 0, 6, beats: 3).Cliff(Moss, 0, 10, spikesOnTop: true).Rest(3);
+        c.Sliders(3, 3).Plateau(Moss, -5, 5, 5).Rest(2).Hurdle(Platform, 3).Spikes(beats: 3);
+        c.Cliff(Sandstone, c.Next(-5, 5), 12, spikesOnTop: true).Rest(3).Slalom(Moss, 3, 5, beats: 3);
+        c.Sliders(3, 3, wall: Moss, wallGap: 5).Plateau(Sandstone, -6, 6, 5).Rest(2);
+        while (c.Room(4))
+        {
+            c.Pick(() => c.Hurdle(Platform, 3), () => c.Sliders(1, 3), () => c.Gate(Moss, c.Next(-5, 5), 5, beats: 3), () => c.Spikes(beats: 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>The fastest drive: extreme speed through glass, warps that throw you sideways, and narrow gates.</summary>
+    private static Level NeonDrive()
+    {
+        var c = new Course(theme: 6, soundtrack: 1, length: 1000, jumping: true, seed: 11);
+        c.Edges(Pillar, 0, 20).Glow(24);
+        c.SpeedPad(Speed.Fast, 2).Slalom(Glass, 4, 5, beats: 3).Warp(1, Basalt, -7, 6);
+        c.SpeedPad(Speed.VeryFast, 2).Corridor(Glass, 5, 6, drift: 6).Rest(2).Spikes(beats: 3).Warp(2, Basalt, 7, 6);
+        c.SpeedPad(Speed.Extreme, 2).Slalom(Glass, 4, 6, beats: 4).Hurdle(Glass, 4).SpeedPad(Speed.VeryFast, 2);
+        c.ForkedWarp(3, 4, Basalt, 8).Sliders(2, 3).Crushers(2, 3, 3);
+        byte pair = 5;
+        while (c.Room(8))
+        {
+            c.Pick(() => c.Warp(pair++, Basalt, c.Next(-7, 7), 6), () => c.Slalom(Glass, 2, 5, beats: 3), () => c.Spikes(beats: 3))();
+        }
+        return c.Finish();
+    }
+
+    /// <summary>Everything at once, fast, under rockets: every block type and nearly every element, and little rest.</summary>
     private static Level Gauntlet()
     {
-        var lane = new Lane(theme: 4, soundtrack: 4, length: 2500, jumping: true);
-        var random = new Random(5);
-        lane.Edges(Pillar, 0, 2500, 50);
-        lane.Edges(PineTree, 25, 2500, 50);
-        lane.SpeedGate(20, 3);
-        byte[] walls = [Stone, Moss, Sandstone, Basalt, Glass];
-        for (var z = 60; z < 2440; z += 40)
+        var c = new Course(theme: 4, soundtrack: 4, length: 1200, jumping: true, seed: 12);
+        c.Edges(Pillar, 0, 40).Edges(PineTree, 20, 40).Glow(20);
+        c.SpeedPad(Speed.Fast, 2).Slalom(Stone, 3, 5, beats: 3).Spikes(beats: 3).LavaPath(5, 6, step: 2).Rest(2);
+        c.Sliders(3, 3, wall: Basalt, wallGap: 5).Crushers(2, 4, 3).Warp(1, Basalt, 5, 6);
+        c.LightGate(LightLevel.Low, 2).Plateau(Sandstone, -4, 4, 4).Rest(2).Hurdle(Platform, 3).LightGate(LightLevel.Regular, 2);
+        c.Warp(4, Basalt, -5, 6).Spikes(-3, 3, 3);
+        c.Lane.Wall(Moss, c.Z, 3, -1, 1);
+        c.Lane.Box(Ghost, -1, 1, 0, 2, c.Z, c.Z);
+        c.Rest(3).Cliff(Sandstone, 0, 8).Rest(3).SpeedPad(Speed.VeryFast, 2);
+        c.Slalom(Glass, 3, 5, beats: 3).ForkedWarp(2, 3, Basalt, 8).Crushers(2, 4, 3).SpeedPad(Speed.Fast, 2);
+        while (c.Room(8))
         {
-            var section = z / 40 % 8;
-            var gap = random.Next(-8, 6);
-            switch (section)
-            {
-                case 0:
-                    lane.Wall(walls[random.Next(walls.Length)], z, 2, gap, gap + 3);
-                    break;
-                case 1:
-                    lane.Wall(Spikes, z, 1, gap, gap + 2);
-                    lane.Put(Slider, random.Next(-10, 11), 0, z + 20);
-                    break;
-                case 2:
-                    lane.Box(Lava, -10, gap - 1, 0, 0, z, z + 12);
-                    lane.Box(Lava, gap + 3, 10, 0, 0, z, z + 12);
-                    lane.Put(Platform, gap + 1, 0, z + 6);
-                    break;
-                case 3:
-                    lane.Put(Crusher, gap, 0, z);
-                    lane.Put(Crusher, gap + 2, 0, z + 8);
-                    lane.Put(Crusher, gap + 4, 0, z + 16);
-                    break;
-                case 4:
-                    lane.Wall(Basalt, z + 10, 5, 99, 99);
-                    for (var x = Lane.Left; x <= Lane.Right; x++)
-                    {
-                        lane.Teleporter(x, 0, z + 6, (byte)(z / 40 % 100), exit: false);
-                    }
-                    lane.Teleporter(gap, 0, z + 16, (byte)(z / 40 % 100), exit: true);
-                    break;
-                case 5:
-                    lane.Wall(Ghost, z, 3, gap, gap + 3);
-                    lane.Box(Basalt, gap, gap + 3, 0, 2, z, z);
-                    lane.Box(Ghost, gap + 1, gap + 2, 0, 2, z, z);
-                    break;
-                case 6:
-                    for (var x = -3; x <= 3; x++)
-                    {
-                        lane.Put(Slope, x + gap, 0, z);
-                    }
-                    lane.Box(Sandstone, gap - 3, gap + 3, 0, 0, z + 1, z + 14);
-                    lane.Box(Ladder, gap - 1, gap + 1, 1, 2, z + 14, z + 14);
-                    lane.Box(Sandstone, gap - 3, gap + 3, 1, 2, z + 15, z + 20);
-                    lane.Put(Crystals, gap + 4, 0, z + 4);
-                    break;
-                default:
-                    lane.LightGate(z, (byte)random.Next(0, 3));
-                    lane.SpeedGate(z + 1, (byte)random.Next(2, 6));
-                    break;
-            }
+            c.Pick(
+                // A slider shoves the body sideways just before its wall: the gap must leave room to recover.
+                () => c.Sliders(2, 3, wall: Basalt, wallGap: 8),
+                () => c.Crushers(2, 3, 3),
+                () => c.LavaPath(5, 4, step: 2).Rest(1),
+                () => c.Spikes(beats: 3),
+                () => c.Slalom(Basalt, 2, 5, beats: 3))();
         }
-        // A last ceiling stretch before the finish.
-        lane.Box(Stone, -10, 10, 8, 8, 2395, 2470);
-        lane.GravityGate(2400, 0);
-        lane.GravityGate(2460, 7);
-        lane.LightGate(2480, 2);
-        return lane.Finish();
+        return c.Finish();
     }
 }

@@ -53,23 +53,7 @@ public static class GamePlayerSetup
         player.finishParticles = Burst("Finish Particles", 120, 4f, 9f, new Color(2.4f, 2f, 0.6f), new Color(0.6f, 2f, 2.4f), -3f);
         player.gemParticles = Burst("Gem Particles", 24, 1.5f, 4f, new Color(0.55f, 1.6f, 2.2f), new Color(1.8f, 2.2f, 2.4f), -2f);
         playerEntity.SetActive(true);
-        AddInterimPlayFlow(player, generator, levelGenerator);
         return player;
-    }
-
-    private static void AddInterimPlayFlow(Player player, Generator? generator, LevelGenerator? levelGenerator)
-    {
-        var canvas = UIElements.CreateCanvas("InterimPlayFlow", sortingOrder: 90);
-        var rect = UIElements.CreateRect("Hint", canvas.transform, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400f, 140f));
-        var hint = UIElements.AddText(rect, "", 56f, Color.white, TextAnchor.MiddleCenter, 600);
-        var flowEntity = new Entity("PlayFlow");
-        flowEntity.SetActive(false);
-        var flow = flowEntity.AddComponent<InterimPlayFlow>();
-        flow.player = player;
-        flow.generator = generator;
-        flow.levelGenerator = levelGenerator;
-        flow.hint = hint;
-        flowEntity.SetActive(true);
     }
 
     /// <summary>

@@ -10,7 +10,8 @@ namespace Korvex;
 /// <summary>
 /// The play scene: catalogues, camera rig, main light, the generator with its templates (the chunked one with
 /// its chunk updater, or the whole-level one, as <see cref="GlobalManager.PlayGenerator"/> says), the player's
-/// body and the loading card. The generator builds the course from the level file when it starts.
+/// body with its path tracker, the ghost of the best run and the play interface. The generator builds the
+/// course from the level file when it starts.
 /// </summary>
 public static class GameScene
 {
@@ -25,9 +26,17 @@ public static class GameScene
     /// </summary>
     public static float? StartDistance;
 
+    /// <summary>Seconds of game time between two samples of the player's route (the preview path and the ghost).</summary>
+    public const float TrackerRecordGap = 0.1f;
+
     public static void Build(Scene scene)
     {
         GameContent.AddResourceManager(new Entity("ResourceManager"));
+        if (AudioManager.Instance is not { IsAlive: true })
+        {
+            // A level opened straight from the command line skips the splash that lays out the sound.
+            AudioManagerSetup.Create();
+        }
 
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);
@@ -38,12 +47,7 @@ public static class GameScene
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
         if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
         {
-            var titles = CreateLoadingCardWithFade();
-            // The whole-level generator names the level and its author; it shows no jumping indicator.
-            titles.jumping.entity.SetActive(false);
-            var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, titles.title, titles.author);
-            GamePlayerSetup.Attach(player, camera, null, levelGenerator);
-            GameScenes.AddFpsCounter();
+            BuildWholeLevel(player, camera, physicMaterial);
             return;
         }
 
@@ -58,8 +62,6 @@ public static class GameScene
         updater.chunkCollisionDistanceBehind = 2;
 
         var gems = new Entity("Gems");
-        var card = CreateLoadingCardWithFade();
-
         var generator = generatorEntity.AddComponent<Generator>();
         generator.camera = camera;
         generator.player = player;
@@ -71,20 +73,45 @@ public static class GameScene
         generator.gemParent = gems.transform;
         generator.finishLine = GameTemplates.FinishLine();
         generator.fireworksTemplate = GameTemplates.Fireworks();
+        var controller = GamePlayerSetup.Attach(player, camera, generator);
+        var (tracker, ghost) = AddRouteKeepers(player, controller);
+        var card = GameInterface.Build(controller, generator, null, tracker, ghost);
         generator.loadPopupTitle = card.title;
         generator.loadPopupAuthor = card.author;
         generator.jumpingToggle = card.jumping;
         generator.jumpingToggleTooltip = card.jumpingTooltip;
-        GamePlayerSetup.Attach(player, camera, generator);
 
         GameScenes.AddFpsCounter();
     }
 
-    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCardWithFade()
+    private static void BuildWholeLevel(Entity player, Camera camera, PhysicMaterial physicMaterial)
     {
-        var card = CreateLoadingCard();
-        new Entity("LoadingCardFade").AddComponent<LoadingCardFade>().card = card.title.transform.parent!.entity.GetComponent<CanvasGroup>();
-        return card;
+        // The whole-level generator sets the titles when it builds, at once; the interface must be in place first.
+        var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, out var generatorEntity);
+        var controller = GamePlayerSetup.Attach(player, camera, null, levelGenerator);
+        var (tracker, ghost) = AddRouteKeepers(player, controller);
+        var card = GameInterface.Build(controller, null, levelGenerator, tracker, ghost);
+        // It names the level and its author; it shows no jumping indicator.
+        card.jumping.entity.SetActive(false);
+        levelGenerator.titleLevelTitleText = card.title;
+        levelGenerator.titleLevelAuthorText = card.author;
+        generatorEntity.SetActive(true);
+        GameScenes.AddFpsCounter();
+    }
+
+    /// <summary>The preview path tracker on the player's body, and the ghost of the best run beside it.</summary>
+    private static (PlayerTracker tracker, GhostRun ghost) AddRouteKeepers(Entity player, Player controller)
+    {
+        var tracker = player.AddComponent<PlayerTracker>();
+        tracker.recordGap = TrackerRecordGap;
+        var ghostEntity = new Entity("GhostRun");
+        ghostEntity.SetActive(false);
+        var ghost = ghostEntity.AddComponent<GhostRun>();
+        ghost.player = controller;
+        ghost.sampleGap = TrackerRecordGap;
+        ghost.ghostBody = GhostRun.CreateBody();
+        ghostEntity.SetActive(true);
+        return (tracker, ghost);
     }
 
     private static Entity CreatePlayer(Vector3 start)
@@ -129,41 +156,5 @@ public static class GameScene
         light.shadowStrength = 0.6f;
         RenderSettings.sun = light;
         RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
-    }
-
-    private static (Text title, Text author, ToggleButton jumping, Tooltip jumpingTooltip) CreateLoadingCard()
-    {
-        var canvas = UIElements.CreateCanvas("LoadScreen", sortingOrder: 100);
-        canvas.entity.AddComponent<CanvasGroup>();
-        Text Line(string name, float size, int weight, float y, string colour)
-        {
-            var rt = UIElements.CreateRect(name, canvas.transform, new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.5f), new Vector2(0f, -y), new Vector2(1600f, size * 1.4f));
-            return UIElements.AddText(rt, "", size, Color.Html(colour), TextAnchor.MiddleCenter, weight);
-        }
-        var title = Line("LevelTitle", 84f, 700, 0f, "#FFFFFF");
-        var author = Line("LevelAuthor", 38f, 400, 80f, "#DDE6FF");
-        // The indicator sits where the card's third line goes: its icon, then what it means.
-        var caption = Line("JumpingCaption", 28f, 700, 150f, "#FFE6A0");
-        caption.rectTransform.anchoredPosition += new Vector2(36f, 0f);
-        var tipCanvas = UIElements.CreateCanvas("TooltipCanvas", sortingOrder: 110);
-        WidgetFactory.TooltipPanel(tipCanvas.GetComponent<RectTransform>()!);
-        Tooltip? tooltip = null;
-        // An indicator, not a switch: the level decides, so a click only bounces it.
-        var jumping = WidgetFactory.ToggleButton(canvas.transform, "JumpingIndicator", Vector2.Zero, new Vector2(56f, 56f),
-            [MaterialIcon.Block, MaterialIcon.ArrowUpward], "", 0, t =>
-            {
-                var rt = t.GetComponent<RectTransform>()!;
-                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.58f);
-                rt.pivot = new Vector2(0.5f, 0.5f);
-                rt.anchoredPosition = new Vector2(-126f, -150f);
-                t.GetComponent<Image>()!.color = Color.Html("#FFE6A0").WithAlpha(0.16f);
-                t.icon!.color = Color.Html("#FFE6A0");
-                t.isInteractable = false;
-                t.hasDefaultState = false;
-                t.onStateChanged.AddListener(s => caption.text = s == 1 ? "Jumping enabled" : "Jumping disabled");
-                tooltip = t.entity.AddComponent<Tooltip>();
-                tooltip.tooltipPosition = Direction.Right;
-            });
-        return (title, author, jumping, tooltip!);
     }
 }

@@ -19,11 +19,11 @@ public static class LevelElementsScene
     /// </summary>
     public static readonly RocketLaunch[] GauntletRockets =
     [
-        new(330f, new Vector3(-7f, 12f, 410f)),
-        new(930f, new Vector3(7f, 12f, 1010f)),
-        new(1530f, new Vector3(0f, 14f, 1610f)),
-        new(1545f, new Vector3(-9f, 12f, 1630f)),
-        new(2130f, new Vector3(8f, 12f, 2210f)),
+        new(300f, new Vector3(-7f, 12f, 380f)),
+        new(620f, new Vector3(7f, 12f, 700f)),
+        new(900f, new Vector3(0f, 14f, 980f)),
+        new(915f, new Vector3(-9f, 12f, 1000f)),
+        new(1080f, new Vector3(8f, 12f, 1160f)),
     ];
 
     public static void Add(Entity player, Light? light)

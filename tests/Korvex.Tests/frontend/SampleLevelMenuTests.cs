@@ -28,7 +28,7 @@ public sealed class SampleLevelMenuTests : IDisposable
     }
 
     [Fact]
-    public void ANumberKeyPlaysThatLevelAndEscapeComesBackWithoutTouchingTheWipLevel()
+    public void ANumberKeyPlaysThatLevelAndLeavingItComesBackWithoutTouchingTheWipLevel()
     {
         host.LoadScene(LucentUIScene.Name);
         host.RunFrame();
@@ -37,7 +37,11 @@ public sealed class SampleLevelMenuTests : IDisposable
         Assert.Equal("Moss Garden", Generator.CurrentLevelName);
         host.RunFrames(5);
         host.TapKey(Key.Escape);
+        var flow = Entity.FindObjectOfType<GameEvents>()!;
+        Assert.True(flow.isPaused);
+        flow.transform.Find("PauseScreen")!.Find("Surface")!.Find("Leave")!.entity.GetComponent<Brenmoor.LucentUI.Button>()!.OnClick();
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LucentUIScene.Name, 10));
+        Assert.Equal(1f, Time.timeScale);
         Assert.Null(Generator.PlayFilePath);
         Assert.False(File.Exists(GlobalManager.CurrentWIPLevel));
     }

@@ -153,7 +153,7 @@ public sealed class GeneratorParityTests
         Assert.True(chunked[^1].Z > 80f, $"the run should cover some ground, ended at {chunked[^1]}");
     }
 
-    /// <summary>Where to be across the lane of First Steps, from each distance on: through each wall's gap and the glass corridor, round the raised block and through the last low wall.</summary>
+    /// <summary>Where to be across the lane of the classic First Steps, from each distance on: through each wall's gap and the glass corridor, round the raised block and through the last low wall.</summary>
     private static readonly (float fromZ, float x)[] FirstStepsLine = [(float.NegativeInfinity, 0f), (35f, -6.5f), (63f, 6.5f), (94f, 0f), (143f, -3.5f), (183f, 3.5f), (208f, 0f), (228f, -6.5f), (264f, 0f)];
 
     /// <summary>
@@ -162,7 +162,7 @@ public sealed class GeneratorParityTests
     /// </summary>
     private static (bool finished, string end, List<string> script) PlayThroughFirstSteps(GeneratorChoice choice)
     {
-        using var run = new RealLevel("01-first-steps.level", generator: choice);
+        using var run = new RealLevel(level: DeterminismTests.Fixture("first-steps-classic.level"), generator: choice);
         var flow = FakeFlow.Attach(run.Player);
         var script = new List<string>();
         Key? held = null;

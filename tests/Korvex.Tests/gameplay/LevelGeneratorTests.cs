@@ -282,7 +282,7 @@ public sealed class LevelGeneratorTests : KorvexTestScene
         Assert.Null(g.mergedContainer);
         Assert.Empty(g.tileEntities);
         Host.RunFrame();
-        Assert.True(Entity.FindObjectOfType<InterimPlayFlow>()!.showsLoadProblem);
+        Assert.True(Entity.FindObjectOfType<GameEvents>()!.showsLoadProblem);
         var children = g.transform.childCount;
         g.Reset();
         Host.RunFrame();

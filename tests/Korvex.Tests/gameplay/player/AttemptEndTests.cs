@@ -5,7 +5,7 @@ using Korvex.Engine.Storage;
 
 namespace Korvex.Tests.Gameplay.Player;
 
-/// <summary>How an attempt ends and starts again in the play scene, as the interim play flow runs it.</summary>
+/// <summary>How an attempt ends and starts again in the play scene.</summary>
 public sealed class AttemptEndTests
 {
     private static Korvex.Level Lane(short length, params LevelTile[] tiles) => new() { theme = 0, length = length, jumping = true, tiles = tiles };
@@ -33,7 +33,7 @@ public sealed class AttemptEndTests
         try
         {
             using var run = new RealLevel(level: Lane(100), startAt: 80f);
-            var flow = Assert.IsType<InterimPlayFlow>(run.Player.gameEventsDesktop);
+            var flow = Assert.IsType<GameEvents>(run.Player.gameEventsDesktop);
             Assert.True(run.Host.RunUntil(() => run.Player.isCompleted, 600));
             Assert.True(flow.hasFinished);
 
@@ -45,7 +45,7 @@ public sealed class AttemptEndTests
             // A death after the finish, however it comes, does not turn the play into a failure.
             run.Player.InduceKill();
             run.Host.RunFrames(2);
-            Assert.Contains("Level complete!", flow.hint!.text);
+            Assert.True(flow.lastAttempt!.won);
             Assert.Single(lines, l => l.StartsWith("Completed ", StringComparison.Ordinal));
             Assert.DoesNotContain(lines, l => l.StartsWith("Failed ", StringComparison.Ordinal));
 
@@ -85,10 +85,12 @@ public sealed class AttemptEndTests
         {
             using var run = new RealLevel(file);
             run.Host.RunSeconds(2f);
-            var flow = Assert.IsType<InterimPlayFlow>(run.Player.gameEventsDesktop);
+            var flow = Assert.IsType<GameEvents>(run.Player.gameEventsDesktop);
+            var ui = flow.GetComponent<Brenmoor.LucentUI.Custom.PlayInterface>()!;
             Assert.True(flow.showsLoadProblem);
-            Assert.Contains(reason, flow.hint!.text);
-            Assert.Contains("Esc for the menu", flow.hint.text);
+            Assert.Contains(reason, ui.cardProblemText!.text);
+            Assert.True(ui.cardProblem!.activeInHierarchy, "the message is not on screen");
+            Assert.True(ui.cardBackButton!.entity.activeInHierarchy, "no way back");
             Assert.False(run.Player.isDead, "the player was left to fall into the void");
         }
         finally

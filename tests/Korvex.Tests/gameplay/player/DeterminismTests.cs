@@ -11,13 +11,18 @@ namespace Korvex.Tests.Gameplay.Player;
 /// </summary>
 public sealed class DeterminismTests
 {
-    // The recorded path of Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
+    // The recorded path of the classic Moss Garden under ScriptedRun; update it only for a deliberate change of feel.
     private const string RecordedPath = "B296B386552F674C98A7407CDC6B3463C3B4FB525EF3194DBD84A6B6D3F9EE09";
 
-    /// <summary>The body's position after each of 600 frames of Moss Garden from z = 40 under fixed inputs.</summary>
+    /// <summary>A course that stays as it is, unlike the shipped levels: the Moss Garden the game first shipped.</summary>
+    internal static Korvex.Level Fixture(string name)
+        => DataStructures.DeserializeLevel(Path.Combine(AppContext.BaseDirectory, "fixtures", name), LevelSerializationEngine.Lightning)
+            ?? throw new InvalidDataException($"fixture {name} holds no level");
+
+    /// <summary>The body's position after each of 600 frames of the classic Moss Garden from z = 40 under fixed inputs.</summary>
     internal static List<Vector3> ScriptedPath(GeneratorChoice generator = GeneratorChoice.Chunked)
     {
-        using var run = new RealLevel("02-moss-garden.level", startAt: 40f, generator: generator);
+        using var run = new RealLevel(level: Fixture("moss-garden-classic.level"), startAt: 40f, generator: generator);
         var path = new List<Vector3>();
         for (var frame = 0; frame < 600; frame++)
         {

@@ -1,0 +1,189 @@
+using Korvex;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.UI;
+
+namespace Brenmoor.LucentUI.Custom;
+
+/// <summary>
+/// The screens of one variant of the play interface around its <see cref="GameEvents"/>: the pause screen, the
+/// win and fail screens with the player's bests, and the loading card's message when a level cannot be read.
+/// Escape pauses and resumes (and leaves from a result screen), R retries, Enter confirms the screen's main button.
+/// </summary>
+public sealed class PlayInterface : Component
+{
+    public GameEvents? gameEvents;
+    public Popup? pauseScreen;
+    public Popup? winScreen;
+    public Popup? failScreen;
+
+    /// <summary>The button Enter presses on each screen.</summary>
+    public Button? pauseDefault;
+    public Button? winDefault;
+    public Button? failDefault;
+
+    public Text? pauseProgressText;
+    public Text? winTimeText;
+    public Text? winBestText;
+    public Text? failProgressText;
+    public Text? failBestText;
+
+    /// <summary>The loading card's message and way back, shown only for a level that cannot be read.</summary>
+    public Entity? cardProblem;
+    public Text? cardProblemText;
+    public Button? cardBackButton;
+    public List<Entity> cardLevelInfo = [];
+
+    /// <summary>The pause button of the heads-up display.</summary>
+    public Button? pauseButton;
+
+    protected override void Awake()
+    {
+        if (gameEvents is null)
+        {
+            return;
+        }
+        gameEvents.onWin.AddListener(ShowWin);
+        gameEvents.onFail.AddListener(ShowFail);
+        gameEvents.onPause.AddListener(ShowPause);
+        gameEvents.onResume.AddListener(HideAll);
+        gameEvents.onRetry.AddListener(HideAll);
+        gameEvents.onLoadProblem.AddListener(ShowLoadProblem);
+        pauseButton?.onClick.AddListener(gameEvents.Pause);
+        cardBackButton?.onClick.AddListener(gameEvents.GoBack);
+    }
+
+    protected override void Update()
+    {
+        if (gameEvents is null)
+        {
+            return;
+        }
+        var keys = InputDevices.Current;
+        var escape = keys.WasPressedThisFrame(Key.Escape);
+        // A focused button answers Enter itself; pressing it again here would act twice.
+        var enter = (keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.NumpadEnter)) && EventSystem.current.currentSelectedGameObject is null;
+        if (gameEvents.showsLoadProblem)
+        {
+            if (escape || enter)
+            {
+                gameEvents.GoBack();
+            }
+            return;
+        }
+        if (keys.WasPressedThisFrame(Key.R))
+        {
+            gameEvents.Retry(gameEvents.lastAttempt?.won ?? false);
+            return;
+        }
+        if (gameEvents.hasFinished)
+        {
+            if (escape)
+            {
+                gameEvents.GoBack();
+            }
+            else if (enter)
+            {
+                (gameEvents.lastAttempt?.won == true ? winDefault : failDefault)?.OnClick();
+            }
+        }
+        else if (gameEvents.isPaused)
+        {
+            if (escape)
+            {
+                gameEvents.Unpause();
+            }
+            else if (enter)
+            {
+                pauseDefault?.OnClick();
+            }
+        }
+        else if (escape)
+        {
+            gameEvents.Pause();
+        }
+    }
+
+    private void ShowPause()
+    {
+        if (pauseProgressText is not null && gameEvents is not null)
+        {
+            pauseProgressText.text = PersonalBests.FormatProgress(gameEvents.Progress) + " of the way";
+        }
+        Present(pauseScreen);
+    }
+
+    // The button clicked last (the pause button, say) keeps the focus and would take the Enter meant for the screen.
+    private static void Present(Popup? screen)
+    {
+        EventSystem.current.SetSelectedGameObject(null);
+        screen?.Show();
+    }
+
+    private void ShowWin()
+    {
+        if (gameEvents?.lastAttempt is not { } a)
+        {
+            return;
+        }
+        pauseScreen?.Hide();
+        if (winTimeText is not null)
+        {
+            winTimeText.text = a.time is { } t ? PersonalBests.FormatTime(t) : "";
+        }
+        if (winBestText is not null)
+        {
+            winBestText.text = a switch
+            {
+                { isNewBestTime: true } => $"<b><color=#5B7CFA>New best!</color></b>  <size=80%>was {PersonalBests.FormatTime(a.before.bestTime!.Value)}</size>",
+                { isFirstFinish: true } => "First finish!",
+                { after.bestTime: { } best } => "Best: " + PersonalBests.FormatTime(best),
+                _ => "",
+            };
+        }
+        Present(winScreen);
+    }
+
+    private void ShowFail()
+    {
+        if (gameEvents?.lastAttempt is not { } a)
+        {
+            return;
+        }
+        pauseScreen?.Hide();
+        if (failProgressText is not null)
+        {
+            failProgressText.text = "Reached " + PersonalBests.FormatProgress(a.progress);
+        }
+        if (failBestText is not null)
+        {
+            failBestText.text = gameEvents.IsPreview ? "" : "Best: " + PersonalBests.FormatProgress(a.after.bestProgress);
+        }
+        Present(failScreen);
+    }
+
+    private void HideAll()
+    {
+        foreach (var screen in new[] { pauseScreen, winScreen, failScreen })
+        {
+            if (screen is not null && screen.currentState == State.Shown)
+            {
+                screen.Hide();
+            }
+        }
+    }
+
+    private void ShowLoadProblem(string problem)
+    {
+        foreach (var e in cardLevelInfo)
+        {
+            e.SetActive(false);
+        }
+        // The reason is a line of our own text with a file name in it; no tag of it may restyle the card.
+        if (cardProblemText is not null)
+        {
+            cardProblemText.text = problem.Replace("<", "‹", StringComparison.Ordinal);
+        }
+        cardProblem?.SetActive(true);
+    }
+}
