@@ -10,11 +10,13 @@ public sealed class PlayStatisticsTests : IAsyncLifetime
 {
     private OnlineGame game = null!;
     private int me;
+    private string token = "";
 
     public async Task InitializeAsync()
     {
         game = await OnlineGame.StartAsync();
         me = int.Parse(game.SignUpAndSignIn("stats@example.org", "StatRunner", "Lane-Runner-9"), System.Globalization.CultureInfo.InvariantCulture);
+        token = GlobalManager.SessionToken!;
     }
 
     public async Task DisposeAsync() => await game.DisposeAsync();
@@ -24,9 +26,8 @@ public sealed class PlayStatisticsTests : IAsyncLifetime
     /// <summary>Points the game at another server address, still signed in.</summary>
     private void PointAt(string address)
     {
-        var (id, token, name) = (GlobalManager.UserID, GlobalManager.SessionToken, GlobalManager.Username);
         GlobalManager.Initialise(address, address, game.Host.StorageFolder);
-        (GlobalManager.UserID, GlobalManager.SessionToken, GlobalManager.Username, GlobalManager.IsLoggedIn) = (id, token, name, true);
+        (GlobalManager.UserID, GlobalManager.SessionToken, GlobalManager.Username, GlobalManager.IsLoggedIn) = (me, token, "StatRunner", true);
     }
 
     private void Run(IEnumerator routine) => FrameLoop.RunRoutine(game.Host, routine, 20);
@@ -60,6 +61,26 @@ public sealed class PlayStatisticsTests : IAsyncLifetime
 
         Assert.Equal((2L, 1L, 7L), await MyTotalsAsync());
         Assert.False(File.Exists(PlayReportQueue.FilePath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_play_scene_reports_a_finished_play_once_and_a_preview_never(bool preview)
+    {
+        var level = await game.PublishAsync(me, Lane(100));
+        var server = game.Server.BaseUrl;
+        using var play = new Korvex.Tests.Gameplay.Player.RealLevel(game.Host, ownsHost: false, null, Lane(100), 85f, false, loggedIn: true);
+        // The play scene starts offline; the finish is what reports, so the game is pointed at the server before it.
+        PointAt(server);
+        Generator.CurrentLevelID = level;
+        Generator.IsEditorPreview = preview;
+        play.Player.gemCount = 3;
+        Assert.True(FrameLoop.RunUntil(game.Host, () => play.Player.isCompleted, 20));
+        game.Host.RunSeconds(2f);
+
+        Assert.Equal(preview ? (0L, 0L, 0L) : (1L, 1L, 4L), await MyTotalsAsync());
+        Assert.Empty(PlayReportQueue.PendingFor(me));
     }
 
     [Fact]
