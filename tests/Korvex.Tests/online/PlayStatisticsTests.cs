@@ -139,3 +139,36 @@ public sealed class PlayStatisticsTests : IAsyncLifetime
         Assert.Single(PlayReportQueue.Load());
     }
 }
+
+/// <summary>A report the server asks to wait for is kept, in its place, and sent after the wait.</summary>
+public sealed class PlayReportWaitTests : IAsyncLifetime
+{
+    private OnlineGame game = null!;
+
+    public async Task InitializeAsync() => game = await OnlineGame.StartAsync(s =>
+    {
+        s.RateLimits.PlaysPerAccountAndLevel = 1;
+        s.RateLimits.PlayWindow = TimeSpan.FromSeconds(1);
+    });
+
+    public async Task DisposeAsync() => await game.DisposeAsync();
+
+    [Fact]
+    public async Task A_report_refused_for_now_waits_for_the_named_time_and_is_then_counted()
+    {
+        var me = int.Parse(game.SignUpAndSignIn("wait@example.org", "WaitRunner", "Lane-Runner-9"), System.Globalization.CultureInfo.InvariantCulture);
+        Generator.CurrentLevelID = await game.PublishAsync(me, new global::Korvex.Level { length = 100, tiles = [] });
+        var courier = new Korvex.Engine.Core.Entity("Courier").AddComponent<PlayReportCourier>();
+        courier.checkInterval = 0.1f;
+        game.Host.RunFrame();
+
+        FrameLoop.RunRoutine(game.Host, PlayReportSender.Report(false, 1), 20);
+        FrameLoop.RunRoutine(game.Host, PlayReportSender.Report(false, 2), 20);
+        Assert.Equal([2], PlayReportQueue.PendingFor(me).Select(r => r.gems));
+        Assert.InRange(PlayReportSender.NextAttemptAt - Korvex.Engine.Core.Time.unscaledTime, 0.5f, 1.01f);
+
+        Assert.True(FrameLoop.RunUntil(game.Host, () => PlayReportQueue.PendingFor(me).Count == 0, 20));
+        var row = (await game.Store.LeaderboardAsync(10)).Single(r => r.UserId == me);
+        Assert.Equal((2L, 3L), (row.GamesPlayed, row.Gems));
+    }
+}
