@@ -3,7 +3,6 @@ using System.Numerics;
 using Brenmoor.LucentUI;
 using Brenmoor.LucentUI.Custom;
 using Korvex.Engine.Core;
-using Korvex.Engine.Rendering;
 using Korvex.Engine.Tests.Net;
 using Korvex.Engine.UI;
 using Korvex.Server.Storage;
@@ -22,15 +21,7 @@ public sealed class LeaderboardAndNewsTests : IAsyncLifetime
     {
         game = await OnlineGame.StartAsync();
         canvas = UIElements.CreateCanvas("Canvas");
-        var e = new Entity("Manager");
-        e.SetActive(false);
-        manager = e.AddComponent<LucentUIManager>();
-        manager.canvas = canvas.entity;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
-        manager.lightColour = Color.white;
-        manager.darkColour = new Color(0.1f, 0.1f, 0.1f, 1f);
-        e.SetActive(true);
+        manager = Korvex.Tests.UI.LucentFixture.CreateManager(canvas);
         game.Host.RunFrame();
     }
 
