@@ -9,9 +9,19 @@ using Korvex.Tests.Gameplay.Player;
 // the jump (apex, air time, the window of take-off points that clear a block at each speed), the steering
 // (time to sidestep one lane, top lateral speed, stopping distance, touch top speed) and the slope hop.
 // Usage: dotnet run --project tools/Korvex.PlayerSweep -- [jump|steer|slope|all]
+//        dotnet run --project tools/Korvex.PlayerSweep -- autopilot LEVEL SCRIPT [FRAME_TIME [SHOTS_DIR [Z,Z,...]]]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var what = args.Length > 0 ? args[0] : "all";
+if (what == "autopilot")
+{
+    // autopilot LEVEL SCRIPT [FRAME_TIME [SHOTS_DIR [Z,Z,...]]]
+    Log.toConsole = false;
+    var frameTime = args.Length > 3 ? float.Parse(args[3], CultureInfo.InvariantCulture) : 1f / 60f;
+    var shotsDir = args.Length > 4 ? Path.GetFullPath(args[4]) : Path.GetTempPath();
+    var shotsAt = args.Length > 5 ? args[5].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [];
+    return Korvex.PlayerSweep.LevelPilot.Run(args[1], args[2], frameTime, shotsDir, shotsAt);
+}
 Log.toConsole = false;
 TestCourse.FillSpeedTable();
 var speeds = RemoteConfigManager.Velocities.Select(v => v * 0.02f).ToArray();
@@ -62,6 +72,8 @@ if (what is "slope" or "all")
 }
 
 // The body's bottom above the floor at every physics step from take-off to landing.
+return 0;
+
 static List<(float t, float bottom)> JumpProfile(float drag, float jumpForce, float pvd, float fall)
 {
     using var course = new TestCourse(frameTime: 0.02f)

@@ -97,6 +97,8 @@ internal static class ShaderSources
         uniform vec4 floorTrim;
         uniform float floorGlow;
         uniform float floorTrimGlow;
+        uniform float time;
+        uniform float darkness;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -204,8 +206,9 @@ internal static class ShaderSources
             float trim = band(ax - 10.27, 0.09);
             float mark = band(ax - 9.92, 0.1) * band(fract(p.z / 4.0) - 0.5, 0.16);
             albedo = mix(albedo, floorTrim.rgb, clamp(trim + mark * 0.7, 0.0, 1.0));
-            emission = floorLine.rgb * floorGlow * (major * 0.6 + fine * 0.05)
-                     + floorTrim.rgb * floorTrimGlow * (trim * 0.7 + mark * 0.4);
+            // In the dark the seams and the trim light up whatever the theme, so the lane keeps its shape.
+            emission = floorLine.rgb * (floorGlow + darkness * 0.5) * (major * 0.6 + fine * 0.05)
+                     + floorTrim.rgb * (floorTrimGlow + darkness * 0.6) * (trim * 0.7 + mark * 0.4);
         }
 
         vec3 tonemap(vec3 x)
@@ -248,6 +251,25 @@ internal static class ShaderSources
                 laneSurface(fragPlain, surface, glow);
                 albedo = surface * baseColour.rgb;
             }
+            // Vertices with alpha below 3/4 are molten: their glow churns and crackles in world space, so a pool of
+            // lava flows on across its blocks instead of showing as tiles.
+            float molten = fragColour.a < 0.75 ? 1.0 : 0.0;
+            if (molten > 0.5)
+            {
+                vec3 q = vec3(fragWorld.x, fragWorld.y * 0.5, fragWorld.z) * 0.85;
+                float n1 = noise(q + vec3(time * 0.22, 0.0, time * 0.4));
+                float n2 = noise(q * 2.6 + vec3(-time * 0.35, 3.0, time * 0.27));
+                float pulse = 0.92 + 0.08 * sin(time * 2.3 + fragWorld.z * 0.35 + fragWorld.x * 0.2);
+                float heat = (0.5 + 0.7 * n1 + 0.3 * n2) * pulse;
+                float vein = smoothstep(0.6, 0.78, n2) * (0.6 + 0.4 * n1);
+                glow = glow * heat + vec3(1.6, 1.1, 0.45) * vein;
+                albedo *= 0.55 + 0.45 * n1;
+            }
+            // Edges of faces, from their own texture coordinates; in the dark they light up (the lane floor has seams of its own).
+            float e = min(min(fragUv.x, 1.0 - fragUv.x), min(fragUv.y, 1.0 - fragUv.y));
+            float ew = fwidth(e) * 1.5;
+            float edge = (1.0 - smoothstep(edgeWidth - ew, edgeWidth + ew, e)) * (1.0 - molten);
+            float darkEdge = laneFloor == 1 ? 0.0 : edge * darkness;
             float shadow = shadowAt(n);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 colour;
@@ -255,9 +277,6 @@ internal static class ShaderSources
             {
                 float grain = noise(fragWorld * 3.1) * 0.6 + noise(fragWorld * 9.7) * 0.4;
                 albedo *= 1.0 + detail * (grain - 0.5) * 2.0;
-                float e = min(min(fragUv.x, 1.0 - fragUv.x), min(fragUv.y, 1.0 - fragUv.y));
-                float w = fwidth(e) * 1.5;
-                float edge = 1.0 - smoothstep(edgeWidth - w, edgeWidth + w, e);
                 float bevel = 1.0 - smoothstep(0.0, edgeWidth * 3.0, e);
                 vec3 sky = mix(ambient * 0.9, ambient * 1.15, n.y * 0.5 + 0.5);
                 vec3 lit = sky * 0.45 + lightColour * ndl * shadow * 0.7;
@@ -268,7 +287,7 @@ internal static class ShaderSources
                 colour += rimColour.rgb * rim * rimStrength * 0.5;
                 colour = tonemap(colour * 1.12);
                 colour = mix(colour, edgeColour.rgb * (0.45 + 0.4 * ndl), edge * 0.35);
-                colour += edgeColour.rgb * edge * edgeGlow * 0.45;
+                colour += edgeColour.rgb * (edge * edgeGlow * 0.45 + darkEdge * 0.55);
                 colour += glow * 0.55 + glow * edge * 0.3;
                 if (transparentPass == 1)
                 {
@@ -279,6 +298,8 @@ internal static class ShaderSources
             {
                 vec3 lit = ambient * 0.55 + lightColour * ndl * shadow * 0.6;
                 colour = tonemap(albedo * lit * 1.2) + glow * 0.5;
+                // Dim light would leave plain blocks as black shapes: their outlines glow instead.
+                colour += edgeColour.rgb * darkEdge * 0.5;
             }
             if (fogOn == 1)
             {

@@ -7,10 +7,12 @@ namespace Korvex.Engine.Hosting;
 /// <summary>Plays an <see cref="InputScript"/> into the input devices as real time passes.</summary>
 public sealed class ScriptPlayer : EngineSystem
 {
-    private readonly List<(float at, Action act)> delayed = [];
+    private readonly List<(double at, Action act)> delayed = [];
     private InputScript? script;
     private int next;
-    private float clock;
+    // Summed in double: a float clock drifts by frames over a long run (each sum rounds at ~1e-5 s around
+    // two minutes), and a recorded run played back a frame late goes another way.
+    private double clock;
 
     public override int order => -200;
 
@@ -23,7 +25,7 @@ public sealed class ScriptPlayer : EngineSystem
     {
         script = s;
         next = 0;
-        clock = 0f;
+        clock = 0d;
         delayed.Clear();
     }
 
@@ -43,7 +45,7 @@ public sealed class ScriptPlayer : EngineSystem
                 delayed.RemoveAt(i);
             }
         }
-        while (next < script.steps.Count && script.steps[next].time <= clock + 1e-5f)
+        while (next < script.steps.Count && script.steps[next].time <= clock + 1e-5)
         {
             Run(script.steps[next++], dev);
         }

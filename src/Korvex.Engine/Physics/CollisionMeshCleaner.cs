@@ -12,9 +12,8 @@ namespace Korvex.Engine.Physics;
 /// </summary>
 internal static class CollisionMeshCleaner
 {
-    private const float PlaneQuantum = 1e-3f;
     private const float CellSize = 1f;
-    private const float Tolerance = 1e-4f;
+    internal const float Tolerance = 1e-4f;
 
     public static uint[] Clean(ReadOnlySpan<Vector3> v, ReadOnlySpan<uint> idx, out int hidden)
     {
@@ -110,7 +109,7 @@ internal static class CollisionMeshCleaner
     }
 
     /// <summary>Point in triangle (the point is known to lie in its plane), with a small tolerance on the edges.</summary>
-    private static bool Inside(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    internal static bool Inside(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         Vector3 v0 = b - a, v1 = c - a, v2 = p - a;
         float d00 = Vector3.Dot(v0, v0), d01 = Vector3.Dot(v0, v1), d11 = Vector3.Dot(v1, v1);
@@ -126,14 +125,5 @@ internal static class CollisionMeshCleaner
         return s >= -eps && u >= -eps && s + u <= 1f + eps;
     }
 
-    private static int Cell(float x) => (int)MathF.Floor(x / CellSize);
-
-    private readonly record struct PlaneKey(int nx, int ny, int nz, int d)
-    {
-        public static PlaneKey Of(Vector3 n, float distance) => new(Q(n.X), Q(n.Y), Q(n.Z), Q(distance));
-
-        public PlaneKey Opposite => new(-nx, -ny, -nz, -d);
-
-        private static int Q(float x) => (int)MathF.Round(x / PlaneQuantum);
-    }
+    internal static int Cell(float x) => (int)MathF.Floor(x / CellSize);
 }

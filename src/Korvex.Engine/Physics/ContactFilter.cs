@@ -6,9 +6,9 @@ namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// Decides which pairs touch: the layer matrix in the broad phase; triggers (recorded as overlaps and
-/// never pushed apart) and seams of triangle meshes in the narrow phase.
+/// never pushed apart) and seams of triangle meshes, inside one mesh and between meshes, in the narrow phase.
 /// </summary>
-internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker) : IBroadPhaseFilter, INarrowPhaseFilter
+internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker, SeamFilter seams) : IBroadPhaseFilter, INarrowPhaseFilter
 {
     // Adjusts contacts at the shared edges of neighbouring triangles so a body slides over mesh seams.
     private readonly TriangleEdgeCollisionFilter edges = new();
@@ -39,7 +39,8 @@ internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker
             }
             return false;
         }
-        if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)
+            || !seams.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
         {
             return false;
         }

@@ -26,17 +26,20 @@ internal sealed class ContactTracker(PhysicsSystem system)
     private readonly List<(int phase, Pair pair)> events = [];
     private readonly List<(int, int)> ended = [];
     private readonly List<(Collider a, Collider b)> touchedInStep = [];
+    private readonly List<(Collider a, Collider b)> overlapsInStep = [];
+    private readonly List<(ulong key1, ulong key2, Arbiter arbiter)> arbitersInStep = [];
 
     public void BeginStep()
     {
         touchedInStep.Clear();
+        overlapsInStep.Clear();
         foreach (var p in triggers.Values)
         {
             p.seen = false;
         }
     }
 
-    public void RecordOverlap(Collider a, Collider b) => Touch(triggers, a, b);
+    public void RecordOverlap(Collider a, Collider b) => overlapsInStep.Add((a, b));
 
     public void RecordShapePair(ulong shapeA, ulong shapeB, Collider a, Collider b) => shapePairs[Key(shapeA, shapeB)] = shapeA < shapeB ? (a, b) : (b, a);
 
@@ -75,6 +78,9 @@ internal sealed class ContactTracker(PhysicsSystem system)
             p.contacts.Clear();
         }
         spareShapePairs.Clear();
+        // The physics engine finds pairs in an order that changes from process to process; calls go out in
+        // an order of our own (pair numbers), so the game reacts to simultaneous contacts the same way in every run.
+        arbitersInStep.Clear();
         foreach (var link in moving)
         {
             var body = link.body!;
@@ -85,28 +91,41 @@ internal sealed class ContactTracker(PhysicsSystem system)
                 {
                     continue; // the other body's pass reports this pair
                 }
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0)
-                {
-                    continue;
-                }
-                var key = Key(data.Key.Key1, data.Key.Key2);
-                if (!shapePairs.TryGetValue(key, out var owners))
-                {
-                    continue;
-                }
-                spareShapePairs[key] = owners;
-                var pair = Touch(collisions, owners.a, owners.b);
-                AddContacts(pair, arbiter, ref data);
+                var k = arbiter.Handle.Data.Key;
+                arbitersInStep.Add((k.Key1, k.Key2, arbiter));
             }
         }
+        arbitersInStep.Sort((x, y) => x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2));
+        foreach (var (_, _, arbiter) in arbitersInStep)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0)
+            {
+                continue;
+            }
+            var key = Key(data.Key.Key1, data.Key.Key2);
+            if (!shapePairs.TryGetValue(key, out var owners))
+            {
+                continue;
+            }
+            spareShapePairs[key] = owners;
+            var pair = Touch(collisions, owners.a, owners.b);
+            AddContacts(pair, arbiter, ref data);
+        }
         (shapePairs, spareShapePairs) = (spareShapePairs, shapePairs);
+        touchedInStep.Sort(ByPair);
         foreach (var (a, b) in touchedInStep)
         {
             if (a.link is { } la && b.link is { } lb && (la.isMoving || lb.isMoving))
             {
                 Touch(collisions, a, b);
             }
+        }
+
+        overlapsInStep.Sort(ByPair);
+        foreach (var (a, b) in overlapsInStep)
+        {
+            Touch(triggers, a, b);
         }
 
         events.Clear();
@@ -236,6 +255,15 @@ internal sealed class ContactTracker(PhysicsSystem system)
         p.seen = true;
         return p;
     }
+
+    private static int ByPair((Collider a, Collider b) x, (Collider a, Collider b) y)
+    {
+        var (x1, x2) = Ordered(x.a.physicsId, x.b.physicsId);
+        var (y1, y2) = Ordered(y.a.physicsId, y.b.physicsId);
+        return x1 != y1 ? x1.CompareTo(y1) : x2.CompareTo(y2);
+    }
+
+    private static (int, int) Ordered(int a, int b) => a < b ? (a, b) : (b, a);
 
     private static (ulong, ulong) Key(ulong x, ulong y) => x < y ? (x, y) : (y, x);
 

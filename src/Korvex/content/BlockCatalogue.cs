@@ -52,6 +52,8 @@ internal static class BlockCatalogue
                 id = BlockIds.Lava, name = "Lava", description = "Molten rock under a thin crust. Deadly to touch.",
                 category = BlockCategory.Other, canBeMerged = true, killOnContact = true,
                 mesh = BlockMeshes.Lava(new Color(2.4f, 0.95f, 0.25f), Color.Html("#3A2420")),
+                // The whole cell, as before the molten surface sank below the crust: touching its top still kills.
+                collisionMesh = Box("Lava Collision", -0.5f, 0.5f, 0f),
             },
             new()
             {

@@ -82,16 +82,15 @@ internal static class BlockMeshes
     public static Mesh Lava(Color glow, Color crust)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(-H), new Vector3(H, 0.3f, H), glow, crust);
-        // A cracked crust of four plates floating on the glow.
-        for (var i = 0; i < 2; i++)
+        // Alpha below 3/4 marks the molten surface, whose glow the lit shader sets flowing.
+        var molten = glow.WithAlpha(0.5f);
+        var moltenSide = (glow * 0.55f).WithAlpha(0.5f);
+        b.Box(new Vector3(-H), new Vector3(H, 0.38f, H), molten, moltenSide);
+        // A few dark floes of crust drifting on it, so it reads as a pool and never as a floor of tiles.
+        (float x0, float z0, float x1, float z1)[] floes = [(-0.42f, -0.36f, -0.14f, -0.06f), (0.08f, 0.12f, 0.36f, 0.38f), (-0.06f, -0.46f, 0.16f, -0.3f)];
+        foreach (var (x0, z0, x1, z1) in floes)
         {
-            for (var j = 0; j < 2; j++)
-            {
-                var x = -0.47f + i * 0.5f;
-                var z = -0.47f + j * 0.5f;
-                b.Box(new Vector3(x, 0.3f, z), new Vector3(x + 0.44f, H, z + 0.44f), Shade(crust, 1.2f), crust);
-            }
+            b.Box(new Vector3(x0, 0.38f, z0), new Vector3(x1, 0.44f, z1), Shade(crust, 1.15f), crust);
         }
         return b.ToMesh("Lava");
     }

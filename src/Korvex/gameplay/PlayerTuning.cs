@@ -44,11 +44,17 @@ public static class PlayerTuning
         p.particlesLifetime = ParticlesLifetime;
     }
 
-    /// <summary>Gives a player's body its mass, drag and locks.</summary>
+    /// <summary>Gives a player's body its mass, drag, locks and surface.</summary>
     public static void ApplyBody(Rigidbody body)
     {
         body.mass = Mass;
         body.drag = BodyDrag;
         body.constraints = RigidbodyConstraints.FreezeRotation;
+        // Contacts take the rougher of the two surfaces, so a body of the default material (0.6) made every
+        // frictionless block as rough as the floor: pressed against a wall, it was braked to a stop.
+        foreach (var collider in body.entity.GetComponents<Collider>())
+        {
+            collider.sharedMaterial ??= new PhysicMaterial("Player Surface", friction: 0f, bounciness: 0f);
+        }
     }
 }

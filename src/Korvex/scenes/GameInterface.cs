@@ -98,7 +98,8 @@ public static class GameInterface
         ui.pauseButton = PauseButton(hud.transform, mobile);
         events.previewText = PreviewMarker(hud.transform, mobile);
         // The place for a hint along the bottom edge, over the lane and clear of the body.
-        Place(UIElements.CreateRect("HintArea", hud.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900f, 80f) * s), 0f, 150f * s, 0.5f, 0f, 0.5f, 0f);
+        var hintArea = Place(UIElements.CreateRect("HintArea", hud.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900f, 80f) * s), 0f, 150f * s, 0.5f, 0f, 0.5f, 0f);
+        StuckHintPanel(hintArea, s, player, generator);
 
         BuildPauseScreen(e.transform, s, mobile, events, ui);
         BuildWinScreen(e.transform, s, mobile, events, ui);
@@ -109,6 +110,20 @@ public static class GameInterface
         events.faderImage.raycastTarget = false;
         fader.entity.SetActive(false);
         return (events, ui);
+    }
+
+    private static void StuckHintPanel(RectTransform area, float s, Player player, Generator? generator)
+    {
+        var panel = WidgetFactory.Centred("StuckHint", area.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 72f) * s);
+        WidgetFactory.Surface(panel, 36f * s, 0.78f).raycastTarget = false;
+        var label = WidgetFactory.Label(UIElements.CreateStretched("Label", panel.transform), StuckHint.Message, 30f * s, 600, TextAnchor.MiddleCenter);
+        label.raycastTarget = false;
+        // The watcher stays on the always-active area; only the panel comes and goes.
+        var hint = area.entity.AddComponent<StuckHint>();
+        hint.player = player;
+        hint.generator = generator;
+        hint.label = label;
+        hint.panel = panel.entity;
     }
 
     private static Image TopProgressBar(Transform hud)

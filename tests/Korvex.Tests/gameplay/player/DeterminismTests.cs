@@ -1,5 +1,5 @@
+using System.Diagnostics;
 using System.Numerics;
-using System.Security.Cryptography;
 using Korvex.Engine.Input;
 
 namespace Korvex.Tests.Gameplay.Player;
@@ -43,13 +43,7 @@ public sealed class DeterminismTests
         return path;
     }
 
-    private static string ScriptedRun()
-    {
-        var samples = ScriptedPath().SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray();
-        var bytes = new byte[samples.Length * sizeof(float)];
-        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-        return Convert.ToHexString(SHA256.HashData(bytes));
-    }
+    private static string ScriptedRun() => CliffRun.Hash(ScriptedPath());
 
     [Fact]
     public void TheSameInputsGiveTheSamePath()
@@ -58,5 +52,30 @@ public sealed class DeterminismTests
         var second = ScriptedRun();
         Assert.Equal(first, second);
         Assert.True(RecordedPath == first, $"the path changed; if that is meant, record {first}");
+    }
+
+    [Fact]
+    public async Task ARunWithLandingsOnBlocksRepeatsInThisProcessAndInAFreshOne()
+    {
+        var first = CliffRun.Path();
+        var second = CliffRun.Path();
+        // The run must really land on blocks: the top of the cliff, the platforms, the slopes.
+        Assert.True(first.Any(p => p.Y > 3.8f), $"never on the cliff: highest {first.Max(p => p.Y)}");
+        Assert.True(first.Any(p => p.Z > 350f && p.Y > 0.8f), $"never up the slopes: got to {first[^1]}");
+        var parted = Enumerable.Range(0, first.Count).FirstOrDefault(i => first[i] != second[i], -1);
+        Assert.True(parted < 0, $"the second run parted from the first at frame {parted}: {(parted < 0 ? "" : $"{first[parted]} against {second[parted]}")}");
+
+        var fresh = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        fresh.ArgumentList.Add(typeof(CliffRun).Assembly.Location);
+        fresh.ArgumentList.Add("cliff-run");
+        using var process = Process.Start(fresh)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.True(process.ExitCode == 0, $"the fresh process failed: {await errors}");
+        // The game may log a line or two of its own first; the hash is the last line.
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(CliffRun.Hash(first), lines.LastOrDefault());
     }
 }
