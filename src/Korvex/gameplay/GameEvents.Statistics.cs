@@ -15,6 +15,7 @@ public sealed partial class GameEvents
     public IEnumerator UpdateStatisticsProcess(bool didWin)
     {
         playReports.Add(didWin);
-        yield return PlayReportSender.Report(didWin, player?.gemCount ?? 0);
+        var levelId = levelGenerator is not null ? LevelGenerator.CurrentLevelID : Generator.CurrentLevelID;
+        yield return PlayReportSender.Report(didWin, player?.gemCount ?? 0, levelId, IsPreview);
     }
 }

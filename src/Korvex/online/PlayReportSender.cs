@@ -30,15 +30,18 @@ public static class PlayReportSender
     /// <summary>Wait after a failure when the server names no time.</summary>
     public const float RetryInterval = 30f;
 
+    /// <summary>Queues the report of a finished play of the first generator's level and sends the queue.</summary>
+    public static IEnumerator Report(bool didWin, int gemCount) => Report(didWin, gemCount, Generator.CurrentLevelID, Generator.IsEditorPreview);
+
     /// <summary>Queues the report of a finished play for the signed-in player and sends the queue.</summary>
-    public static IEnumerator Report(bool didWin, int gemCount)
+    public static IEnumerator Report(bool didWin, int gemCount, int levelId, bool isPreview)
     {
         // A preview is the builder's own, and a level played from a file or the shipped set has no id the server knows.
-        if (!GlobalManager.IsLoggedIn || Generator.IsEditorPreview || Generator.CurrentLevelID < 1)
+        if (!GlobalManager.IsLoggedIn || isPreview || levelId < 1)
         {
             yield break;
         }
-        PlayReportQueue.Add(new PlayReport(Guid.NewGuid().ToString(), GlobalManager.UserID, Generator.CurrentLevelID, didWin, gemCount + (didWin ? 1 : 0)));
+        PlayReportQueue.Add(new PlayReport(Guid.NewGuid().ToString(), GlobalManager.UserID, levelId, didWin, gemCount + (didWin ? 1 : 0)));
         yield return SendPending();
     }
 
