@@ -124,15 +124,19 @@ public static class LevelValidator
     /// The fewest seconds a completed play of the level can take: its run distance at the fastest speed
     /// it can reach (the start speed, or a faster one that one of its speed changers sets).
     /// </summary>
-    public static double ShortestRunSeconds(Level level, IReadOnlyList<double> speedTable)
+    public static double ShortestRunSeconds(Level level, IReadOnlyList<double> speedTable) =>
+        ShortestRunSeconds(RunDistance(level), FastestSpeed(level), speedTable);
+
+    /// <summary>As above, from a level's <see cref="RunDistance"/> and <see cref="FastestSpeed"/>.</summary>
+    public static double ShortestRunSeconds(double runDistance, int fastestSpeed, IReadOnlyList<double> speedTable)
     {
-        var top = Math.Max(StartSpeed, FastestSpeed(level));
+        var top = Math.Max(StartSpeed, fastestSpeed);
         if (top >= speedTable.Count)
         {
             return 0;
         }
         var unitsPerSecond = speedTable[top] * UnitsPerSecondPerValue;
-        return unitsPerSecond > 0 && double.IsFinite(unitsPerSecond) ? RunDistance(level) / unitsPerSecond : 0;
+        return unitsPerSecond > 0 && double.IsFinite(unitsPerSecond) ? runDistance / unitsPerSecond : 0;
     }
 
     private static byte TeleporterPair(LevelTile t) => t.data is not null && t.data.TryGetValue("TPid", out var id) ? id : (byte)0;

@@ -13,7 +13,8 @@ public sealed class ShortestRuns
     private static readonly string[] SpeedKeys =
         ["VerySlowVelocity", "SlowVelocity", "RegularVelocity", "FastVelocity", "VeryFastVelocity", "ExtremeVelocity"];
 
-    private readonly ConcurrentDictionary<long, (long UploadedAt, Level? Level)> levels = new();
+    /// <summary>Per level, only what the judgement needs: a level's tiles can take megabytes.</summary>
+    private readonly ConcurrentDictionary<long, (long UploadedAt, double Distance, int Fastest)> levels = new();
 
     /// <summary>
     /// The fewest seconds a completed play of the level can take with the speeds served now; 0 when the
@@ -23,16 +24,17 @@ public sealed class ShortestRuns
     {
         if (!levels.TryGetValue(level.Id, out var known) || known.UploadedAt != level.UploadedAt)
         {
-            known = (level.UploadedAt, await ReadAsync(ctx, level.Id));
+            var file = await ReadAsync(ctx, level.Id);
+            known = file is null ? (level.UploadedAt, 0, -1) : (level.UploadedAt, LevelValidator.RunDistance(file), LevelValidator.FastestSpeed(file));
             levels[level.Id] = known;
         }
-        if (known.Level is null)
+        if (known.Distance <= 0)
         {
             return 0;
         }
         var doc = await RemoteConfig.DocumentAsync(ctx);
         var table = SpeedKeys.Select(k => doc.TryGetValue(k, out var v) ? Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) : 0).ToArray();
-        return LevelValidator.ShortestRunSeconds(known.Level, table);
+        return LevelValidator.ShortestRunSeconds(known.Distance, known.Fastest, table);
     }
 
     private static async Task<Level?> ReadAsync(ServerContext ctx, long id)
