@@ -129,6 +129,11 @@ internal static class Program
                 ServerBaseAddress = server,
                 UpdateServerBaseAddress = settings.Get("update-server"),
                 ShowFpsCounter = settings.Flag("fps"),
+                WebsiteUrl = settings.Get("website-url"),
+                DiscordUrl = settings.Get("discord-url"),
+                InstagramUrl = settings.Get("instagram-url"),
+                TwitterUrl = settings.Get("twitter-url"),
+                FeedbackUrl = settings.Get("feedback-url"),
                 EnableConsoleOutput = settings.Flag("console-output"),
                 // The embedded server, or one the player runs on this computer: loopback needs no network.
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,

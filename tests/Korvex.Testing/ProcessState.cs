@@ -62,6 +62,8 @@ public static class ProcessState
         PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
+        MenuLinks.Configure();
         BackgroundVideoController.Init();
         LucentUIEvents.UpdateCancelled = false;
 

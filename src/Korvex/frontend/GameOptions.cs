@@ -12,6 +12,17 @@ public sealed record GameOptions
 
     public bool ShowFpsCounter { get; init; }
 
+    /// <summary>The menu's link addresses (website, community chat, photo and short-message profiles, feedback form); null keeps each default.</summary>
+    public string? WebsiteUrl { get; init; }
+
+    public string? DiscordUrl { get; init; }
+
+    public string? InstagramUrl { get; init; }
+
+    public string? TwitterUrl { get; init; }
+
+    public string? FeedbackUrl { get; init; }
+
     public bool EnableConsoleOutput { get; init; }
 
     /// <summary>The server runs in this program, on loopback: it is reachable without any other network.</summary>

@@ -24,6 +24,7 @@ public static class GameStartup
         }
         GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
         GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        MenuLinks.Configure(options.WebsiteUrl, options.DiscordUrl, options.InstagramUrl, options.TwitterUrl, options.FeedbackUrl);
         GlobalManager.PlayGenerator = GlobalManager.StoredGeneratorChoice();
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;

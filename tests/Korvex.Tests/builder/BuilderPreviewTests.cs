@@ -137,7 +137,9 @@ public sealed class BuilderEntryTests : BuilderTestScene
         }
         Host.LoadScene(LucentUIScene.Name);
         Frames(2);
-        Tap(Korvex.Engine.Input.Key.B);
+        Entity.Find("BuildButton")!.GetComponent<Brenmoor.LucentUI.TextButton>()!.OnClick();
+        Seconds(0.4f);
+        Entity.Find("OpenBuilderButton")!.GetComponent<Brenmoor.LucentUI.TextButton>()!.OnClick();
         UntilScene(LevelBuilderScene.Name);
         Assert.Equal(saved ? 321 : 100, LevelBuilder.LevelLength);
         Assert.False(PopupShown);
