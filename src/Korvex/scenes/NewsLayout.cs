@@ -9,7 +9,7 @@ namespace Korvex;
 /// <summary>The news panel's feed: a scrolling column of cards and the icon of each news kind the server uses.</summary>
 public static class NewsLayout
 {
-    public const float CardHeight = 128f;
+    public const float CardHeight = 148f;
 
     /// <summary>
     /// Puts a <see cref="NewsFeed"/> on <paramref name="panelEntity"/> (the entity of the news panel, which
@@ -40,14 +40,18 @@ public static class NewsLayout
         var holder = Entity.CreateTemplate("CardTemplates");
         holder.AddComponent<RectTransform>();
         var card = WidgetFactory.Card(holder.transform, "NewsCard", Vector2.Zero, new Vector2(width, CardHeight));
-        // A date and time in the "g" form needs about 190 points at this size on one line; the title gives way.
-        const float dateWidth = 200f;
-        var date = card.dateText!.rectTransform;
-        date.anchoredPosition = new Vector2(width - dateWidth - 14f, date.anchoredPosition.Y);
-        date.sizeDelta = new Vector2(dateWidth, date.sizeDelta.Y);
-        card.dateText.wrap = false;
+        // The menu's news column is narrow, so the title takes the whole top line and the date sits under the
+        // text at the right, where the "g" form of any culture fits on one line.
+        const float dateWidth = 220f;
+        const float dateHeight = 26f;
         var title = card.titleText!.rectTransform;
-        title.sizeDelta = new Vector2(width - CardHeight - dateWidth - 24f, title.sizeDelta.Y);
+        title.sizeDelta = new Vector2(width - CardHeight - 16f, title.sizeDelta.Y);
+        var date = card.dateText!.rectTransform;
+        date.anchoredPosition = new Vector2(width - dateWidth - 14f, -(CardHeight - dateHeight - 10f));
+        date.sizeDelta = new Vector2(dateWidth, dateHeight);
+        card.dateText.wrap = false;
+        var body = card.contentText!.rectTransform;
+        body.sizeDelta = new Vector2(body.sizeDelta.X, CardHeight - 48f - dateHeight - 12f);
         return card.entity;
     }
 }
