@@ -74,12 +74,14 @@ public static class ProcessState
         RemoteConfigManager.ResetFields();
         PlayReportSender.NextAttemptAt = 0f;
         PlayReportSender.SendingSince = float.NegativeInfinity;
+        LocalMailbox.Folder = null;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
         LucentUIManager.Instance = null;
         AudioManager.Instance = null;
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
+        PlayReportCourier.Instance = null;
         EnvironmentManager.Instance = null;
         NavigationController.Instance = null;
         TooltipObject.Instance = null;

@@ -28,6 +28,9 @@ public sealed record GameOptions
     /// <summary>The server runs in this program, on loopback: it is reachable without any other network.</summary>
     public bool ServerOnThisMachine { get; init; }
 
+    /// <summary>Where the embedded server delivers the mails it cannot send; null for a server elsewhere.</summary>
+    public string? LocalMailboxFolder { get; init; }
+
     /// <summary>Why the online features are off for this run, shown once on screen and in the log; null when they are on.</summary>
     public string? OfflineReason { get; init; }
 }

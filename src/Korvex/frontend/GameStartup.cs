@@ -31,6 +31,7 @@ public static class GameStartup
         BackgroundVideoController.Init();
         GameScenes.RegisterAll();
         Network.serverOnThisMachine = options.ServerOnThisMachine;
+        LocalMailbox.Folder = options.LocalMailboxFolder;
         Network.offlineReason = options.OfflineReason;
         if (options.OfflineReason is { } offline)
         {

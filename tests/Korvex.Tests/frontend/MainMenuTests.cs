@@ -247,8 +247,10 @@ public sealed class MainMenuTests : IDisposable
         host.RunSeconds(0.4f);
         Assert.Equal(State.Hidden, play.currentState);
 
+        // The panel opens on its search field; Down goes into the list, one row per press.
         host.TapKey(Key.Enter);
         host.RunSeconds(0.4f);
+        host.TapKey(Key.DownArrow);
         host.TapKey(Key.DownArrow);
         host.TapKey(Key.Enter);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == GameScene.Name, 20));
@@ -307,27 +309,6 @@ public sealed class MainMenuTests : IDisposable
         host.RunSeconds(0.3f);
         Assert.Equal(State.Hidden, settings.currentState);
         Assert.Equal("SettingsButton", EventSystem.current.currentSelectedGameObject!.name);
-    }
-
-    [Fact]
-    public void DownloadedLevelsWhoseFileIsThereAreListedAndPlayByTheirId()
-    {
-        Directory.CreateDirectory(GlobalManager.DownloadedLevelsPath);
-        File.Copy(SampleLevels.Load()[2].path, Path.Combine(GlobalManager.DownloadedLevelsPath, "77.level"));
-        var kept = new BrowserLevel { id = 77, name = "Canyon Run", username = "mara", length = 900, difficultyRating = 3, engine = (int)LevelSerializationEngine.Lightning, downloaded = true };
-        var gone = new BrowserLevel { id = 78, name = "Deleted", username = "mara" };
-        DataStructures.SerializeDownloadedLevels(new DownloadedLevelDatabase { levels = [kept, gone] }, GlobalManager.DownloadedLevelsDB);
-
-        var listed = MenuLevels.Downloaded();
-        Assert.Equal(["Canyon Run"], listed.Select(l => l.name));
-        MenuLevels.Play(listed[0]);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == GameScene.Name, 20));
-        Assert.Equal(77, Generator.CurrentLevelID);
-        Assert.Null(Generator.PlayFilePath);
-        Assert.Equal("mara", Generator.CurrentLevelAuthor);
-
-        File.WriteAllBytes(GlobalManager.DownloadedLevelsDB, [1, 2, 3]);
-        Assert.Empty(MenuLevels.Downloaded());
     }
 
     [Fact]

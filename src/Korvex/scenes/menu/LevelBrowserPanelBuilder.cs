@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brenmoor.LucentUI;
 using Brenmoor.LucentUI.Custom;
@@ -8,118 +7,162 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// The content of the play panel: the shipped levels and the downloaded ones, one row each, ready to play. The
-/// level browser replaces this list with the server's levels.
+/// The content of the play panel and the build panel: a level browser with its search field, sort, filters,
+/// display mode and refresh, the results line, a status line for an offline or partial list, and the list.
+/// Each panel asks the server again whenever it is shown.
 /// </summary>
 public static class LevelBrowserPanelBuilder
 {
-    private static readonly string[] DifficultyColours = ["#4FD1C5", "#4FD1C5", "#5B7CFA", "#FFB547", "#FF7A59", "#FF5C7A"];
+    public static LevelBrowser Build(MenuPanel panel, MenuVariant variant) => Build(panel, variant, LevelBrowser.LevelsSource.Levels);
 
-    public static void Build(MenuPanel panel, MenuVariant variant)
+    public static LevelBrowser Build(MenuPanel panel, MenuVariant variant, LevelBrowser.LevelsSource source)
     {
+        var wip = source == LevelBrowser.LevelsSource.WIPLevels;
         var size = panel.bodySize;
-        var rowHeight = variant == MenuVariant.Mobile ? 104f : 86f;
-        var content = WidgetFactory.ScrollList(WidgetFactory.At("LevelList", panel.body.transform, 0f, 0f, size.X, size.Y), "Rows", 10f);
-        content.entity.GetComponent<VerticalLayoutGroup>()!.padding = new RectOffset(6, 6, 6, 6);
+        var body = panel.body.transform;
+        var holder = WidgetFactory.At("LevelBrowser", body, 0f, 0f, size.X, size.Y);
+        holder.entity.SetActive(false);
+        var browser = holder.entity.AddComponent<LevelBrowser>();
+        browser.levelsSource = source;
+        var key = wip ? "WipBrowser" : "LevelBrowser";
 
-        var levels = MenuLevels.Collect();
-        var shipped = levels.Where(l => !l.downloaded).ToList();
-        var downloaded = levels.Where(l => l.downloaded).ToList();
-        Section(content.transform, "ShippedHeader", "Korvex levels", size.X);
-        var number = 1;
-        foreach (var level in shipped)
+        const float gap = 12f;
+        var searchWidth = size.X - 230f - 200f - 76f - 3 * gap;
+        var search = WidgetFactory.TextField(holder.transform, "Search", Vector2.Zero, searchWidth, MaterialIcon.Search, wip ? "Search your levels" : "Search by name or author", ContentType.Standard, f =>
         {
-            panel.stops.Add(Row(content.transform, level, number++, size.X - 12f, rowHeight));
-        }
-        if (shipped.Count == 0)
-        {
-            Empty(content.transform, "NoShipped", $"No levels were found in {SampleLevels.Folder}.", size.X);
-        }
-        Section(content.transform, "DownloadedHeader", downloaded.Count == 0 ? "Downloaded" : string.Format(CultureInfo.InvariantCulture, "Downloaded  <font-weight=500><color=#8A94B8>{0}</color></font-weight>", downloaded.Count), size.X);
-        foreach (var level in downloaded)
-        {
-            panel.stops.Add(Row(content.transform, level, number++, size.X - 12f, rowHeight));
-        }
-        if (downloaded.Count == 0)
-        {
-            Empty(content.transform, "NoDownloads", "Levels you download from the level browser show up here, and stay playable offline.", size.X);
-        }
-    }
-
-    private static void Section(Transform parent, string name, string text, float width)
-    {
-        var rt = WidgetFactory.At(name, parent, 0f, 0f, width, 48f);
-        var t = WidgetFactory.Label(UIElements.CreateStretched("Text", rt.transform, 8f, 0f, 8f, 0f), "<b>" + text + "</b>", 22f, 700, TextAnchor.LowerLeft, 0.65f);
-        t.raycastTarget = false;
-    }
-
-    private static void Empty(Transform parent, string name, string text, float width)
-    {
-        var rt = WidgetFactory.At(name, parent, 0f, 0f, width, 56f);
-        MenuPanel.Note(rt.transform, "Text", text, 8f, 8f, width - 16f, 48f, 20f);
-    }
-
-    private static ListRowButton Row(Transform parent, MenuLevel level, int number, float width, float height)
-    {
-        var rt = WidgetFactory.At("Level" + number, parent, 0f, 0f, width, height);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.entity.SetActive(false);
-        var bg = UIElements.AddImage(rt, WidgetFactory.Quiet, 22f);
-        var tone = Color.Html(DifficultyColours[Math.Clamp(level.difficulty, 0, 5)]);
-        var chip = WidgetFactory.At("Chip", rt.transform, 16f, (height - 56f) / 2f, 56f, 56f);
-        UIElements.AddImage(chip, tone, 18f).raycastTarget = false;
-        var chipIcon = level.downloaded ? MaterialIcon.Download : MaterialIcon.Flag;
-        WidgetFactory.Icon(UIElements.CreateStretched("Glyph", chip.transform), chipIcon, 30f, Color.white);
-
-        var name = WidgetFactory.Label(WidgetFactory.At("Name", rt.transform, 92f, height / 2f - 36f, width - 420f, 40f), level.name, 26f, 700, TextAnchor.LowerLeft);
-        name.wrap = false;
-        name.raycastTarget = false;
-        var facts = new List<string>();
-        if (level.author.Length > 0)
-        {
-            facts.Add("by " + level.author);
-        }
-        if (level.length > 0)
-        {
-            facts.Add(string.Format(CultureInfo.InvariantCulture, "{0} m", level.length));
-        }
-        if (level.jumping)
-        {
-            facts.Add("jumping");
-        }
-        var sub = WidgetFactory.Label(WidgetFactory.At("Facts", rt.transform, 92f, height / 2f + 2f, width - 420f, 30f), string.Join("  ·  ", facts), 18f, 500, TextAnchor.UpperLeft, 0.6f);
-        sub.wrap = false;
-        sub.raycastTarget = false;
-
-        // Difficulty as five stars, lit up to the level's rating.
-        for (var i = 0; i < 5; i++)
-        {
-            var star = WidgetFactory.At("Star" + i, rt.transform, width - 290f + i * 34f, (height - 32f) / 2f, 32f, 32f);
-            if (i < level.difficulty)
+            f.onValueChanged.AddListener(q =>
             {
-                WidgetFactory.Icon(star, MaterialIcon.Star, 28f, tone);
-            }
-            else
-            {
-                WidgetFactory.ThemedIcon(star, MaterialIcon.Star, 28f, 0.18f);
-            }
-        }
-        var play = WidgetFactory.At("PlayIcon", rt.transform, width - 84f, (height - 56f) / 2f, 56f, 56f);
-        UIElements.AddImage(play, WidgetFactory.Accent, 28f).raycastTarget = false;
-        WidgetFactory.Icon(UIElements.CreateStretched("Glyph", play.transform), MaterialIcon.PlayArrow, 34f, Color.white);
-
-        var row = rt.entity.AddComponent<ListRowButton>();
-        row.background = bg;
-        row.onClick.AddListener(() =>
-        {
-            // One start per choice: the scene is already on its way.
-            if (row.interactable)
-            {
-                row.interactable = false;
-                MenuLevels.Play(level);
-            }
+                if (wip)
+                {
+                    browser.UpdateWIPLevelFilterSearchQuery(q);
+                    browser.FilterWIPLevels();
+                }
+                else
+                {
+                    browser.UpdateLevelFilterSearchQuery(q);
+                    browser.FilterLevels();
+                }
+            });
         });
-        rt.entity.SetActive(true);
-        return row;
+        browser.searchField = search;
+        var sorts = wip ? new List<string> { "Last edited", "Length", "Name" } : new List<string> { "Newest", "Difficulty", "Name" };
+        var sort = WidgetFactory.Dropdown(holder.transform, "Sort", new Vector2(searchWidth + gap, 10f), 230f, sorts, key + "Sort", 0, d =>
+            d.onSelectedItemChanged.AddListener(i =>
+            {
+                if (wip)
+                {
+                    browser.UpdateWIPLevelFilterSortBy(i);
+                    browser.FilterWIPLevels();
+                }
+                else
+                {
+                    browser.UpdateLevelFilterSortBy(i);
+                    browser.FilterLevels();
+                }
+            }));
+        var mode = WidgetFactory.Dropdown(holder.transform, "DisplayMode", new Vector2(searchWidth + 230f + 2 * gap, 10f), 200f, ["Cards", "Compact"], key + "Mode", 0, d =>
+            d.onSelectedItemChanged.AddListener(i =>
+            {
+                if ((int)browser.displayMode != i)
+                {
+                    browser.SetDisplayMode(i);
+                }
+            }));
+        var refresh = WidgetFactory.IconButton(holder.transform, "Refresh", new Vector2(size.X - 66f, 10f), new Vector2(56f, 56f), MaterialIcon.RestartAlt, setup: b =>
+            b.onClick.AddListener(() => browser.RefreshLevels(true)));
+        var tip = refresh.entity.AddComponent<Tooltip>();
+        tip.title = "Refresh";
+        tip.text = "Ask the server for the list again.";
+        tip.tooltipPosition = Direction.Bottom;
+
+        var reverse = WidgetFactory.Checkbox(holder.transform, "Reverse", new Vector2(0f, 86f), 220f, "Reverse order", key + "Reverse", false, c =>
+            c.onValueChanged.AddListener(on =>
+            {
+                if (wip)
+                {
+                    browser.UpdateWIPLevelFilterReverse(on);
+                    browser.FilterWIPLevels();
+                }
+                else
+                {
+                    browser.UpdateLevelFilterReverse(on);
+                    browser.FilterLevels();
+                }
+            }));
+        var only = WidgetFactory.Checkbox(holder.transform, wip ? "CompletableOnly" : "MobileFriendlyOnly", new Vector2(232f, 86f), 300f,
+            wip ? "Completable only" : "Phone friendly only", key + (wip ? "Completable" : "Mobile"), false, c =>
+            c.onValueChanged.AddListener(on =>
+            {
+                if (wip)
+                {
+                    browser.UpdateWIPLevelFilterCompletableOnly(on);
+                    browser.FilterWIPLevels();
+                }
+                else
+                {
+                    browser.UpdateLevelFilterMobileFriendlyOnly(on);
+                    browser.FilterLevels();
+                }
+            }));
+        var results = WidgetFactory.Label(WidgetFactory.At("Results", holder.transform, size.X - 320f, 86f, 310f, 56f), "", 21f, 600, TextAnchor.MiddleRight, 0.65f);
+        results.raycastTarget = false;
+        browser.filterResultsText = results;
+
+        var statusBar = WidgetFactory.At("Status", holder.transform, 0f, 150f, size.X, 52f);
+        UIElements.AddImage(statusBar, Color.Html("#FFB547").WithAlpha(0.16f), 16f);
+        WidgetFactory.Icon(WidgetFactory.At("Icon", statusBar.transform, 14f, 10f, 32f, 32f), MaterialIcon.Cloud, 26f, Color.Html("#FFB547"));
+        var statusText = WidgetFactory.Label(WidgetFactory.At("Text", statusBar.transform, 56f, 0f, size.X - 240f, 52f), "", 18f, 500);
+        statusText.raycastTarget = false;
+        var retry = WidgetFactory.TextButton(statusBar.transform, "Retry", new Vector2(size.X - 166f, 6f), new Vector2(156f, 40f), "Retry", MaterialIcon.RestartAlt, setup: b =>
+            b.onClick.AddListener(() => browser.RefreshLevels(true)));
+        statusBar.entity.SetActive(false);
+        browser.statusBar = statusBar.entity;
+        browser.statusText = statusText;
+
+        var listTop = 150f;
+        var viewport = WidgetFactory.At("Viewport", holder.transform, 0f, listTop, size.X, size.Y - listTop);
+        viewport.entity.AddComponent<RectMask2D>();
+        UIElements.AddImage(viewport, Color.clear);
+        var content = UIElements.CreateRect("List", viewport.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 10f));
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        var scroll = viewport.entity.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        var layout = content.entity.AddComponent<VirtualListLayout>();
+        layout.scroll = scroll;
+        browser.list = content;
+        browser.listFrame = viewport;
+        browser.layout = layout;
+
+        var overlay = WidgetFactory.At("Loading", viewport.transform, 0f, 0f, size.X, size.Y - listTop);
+        UIElements.AddImage(overlay, Color.clear);
+        var spinner = WidgetFactory.Centred("Spinner", overlay.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(80f, 80f));
+        WidgetFactory.Icon(spinner, MaterialIcon.HourglassEmpty, 64f, WidgetFactory.Accent);
+        var loadingText = WidgetFactory.Centred("Text", overlay.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 40f));
+        WidgetFactory.Label(loadingText, "Asking the server for levels…", 21f, 500, TextAnchor.MiddleCenter, 0.7f).raycastTarget = false;
+        overlay.entity.SetActive(false);
+        browser.loadingOverlay = overlay.entity;
+
+        var itemWidth = size.X - 12f;
+        if (wip)
+        {
+            browser.cardTemplate = LevelBrowserItemTemplates.WipItem(itemWidth, compact: false);
+            browser.compactTemplate = LevelBrowserItemTemplates.WipItem(itemWidth, compact: true);
+            browser.wipCreateItemCard = LevelBrowserItemTemplates.CreateItem(itemWidth, compact: false);
+            browser.wipCreateItemCompact = LevelBrowserItemTemplates.CreateItem(itemWidth, compact: true);
+        }
+        else
+        {
+            browser.cardTemplate = LevelBrowserItemTemplates.LevelCard(itemWidth);
+            browser.compactTemplate = LevelBrowserItemTemplates.LevelRow(itemWidth);
+        }
+        holder.entity.SetActive(true);
+
+        // Every opening asks the server again, so a level published a moment ago is there.
+        panel.popup.onShow.AddListener(() => browser.RefreshLevels(true));
+        panel.stops.AddRange([search, sort, mode, refresh, reverse, only, retry]);
+        _ = variant;
+        return browser;
     }
 }

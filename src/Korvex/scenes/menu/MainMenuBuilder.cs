@@ -46,9 +46,8 @@ public static class MainMenuBuilder
 
         var entries = new (string name, string label, string icon, string tip, Action act, bool primary)[]
         {
-            ("PlayButton", "Play", MaterialIcon.PlayArrow, "The shipped levels and the ones you downloaded.", () => play.popup.Toggle(), true),
-            // Straight to the build panel until there are accounts to sign in with (then ToggleWIPLevelBrowserShowable).
-            ("BuildButton", "Build", MaterialIcon.Construction, "Make your own levels.", () => build.popup.Toggle(), false),
+            ("PlayButton", "Play", MaterialIcon.PlayArrow, "Every published level, and the ones on this device.", () => play.popup.Toggle(), true),
+            ("BuildButton", "Build", MaterialIcon.Construction, "Make your own levels.", events.ToggleWIPLevelBrowserShowable, false),
             ("AccountButton", "Account", MaterialIcon.AccountCircle, "Sign in or create an account.", () => account.popup.Toggle(), false),
             ("LeaderboardButton", "Leaderboard", MaterialIcon.Leaderboard, "How you rank against other players.", () => leaderboard.popup.Toggle(), false),
             ("SettingsButton", "Settings", MaterialIcon.Settings, "Graphics, sound, controls and the interface.", () => settings.popup.Toggle(), false),
@@ -62,6 +61,7 @@ public static class MainMenuBuilder
         }
         var stepAside = new List<Showable> { news.panel };
         var nav = mobile ? BuildDock(root.transform, entries, stepAside) : BuildColumn(root.transform, entries);
+        events.welcomeText = root.GetComponentsInChildren<Text>(includeInactive: true).Find(t => t.entity.name == "WelcomeText");
         var ring = nav.Concat(news.links).Select(Stop).ToArray();
         NavigationalElement.Chain(ring);
 
@@ -113,6 +113,10 @@ public static class MainMenuBuilder
         var version = WidgetFactory.Label(WidgetFactory.At("Version", parent, x + size + 20f, y + size * 0.62f, 330f, size * 0.36f), "", size * 0.24f, 500, TextAnchor.UpperLeft, 0.55f);
         version.raycastTarget = false;
         version.entity.AddComponent<VersionInfoText>().template = "run the lane  ·  version %ver%";
+        // The greeting under the title; the account code keeps it up to date.
+        var greeting = WidgetFactory.Label(WidgetFactory.At("WelcomeText", parent, x + size + 20f, y + size * 0.98f, 330f, size * 0.34f), "", size * 0.22f, 600, TextAnchor.UpperLeft, 0.75f);
+        greeting.raycastTarget = false;
+        greeting.wrap = false;
     }
 
     private static List<Component> BuildColumn(Transform root, (string name, string label, string icon, string tip, Action act, bool primary)[] entries)

@@ -36,12 +36,6 @@ public partial class LucentUIEvents : Component
     public PageView? multiplayerPageView;
     public Dropdown? resolutionDropdown;
 
-    public InputField? signInPasswordField;
-    public InputField? signUpPasswordField;
-    public InputField? signUpConfirmPasswordField;
-    public InputField? currentPasswordField;
-    public InputField? newPasswordField;
-    public InputField? confirmNewPasswordField;
 
     /// <summary>Whether the once-per-run start-up asked for the update check (it lives with the installer code).</summary>
     internal static bool UpdateCheckRequested { get; private set; }
@@ -62,7 +56,7 @@ public partial class LucentUIEvents : Component
         StartAutomaticSignIn();
         SetupResolutionDropdown();
         OnShow ??= new UIEvent();
-        foreach (var field in new[] { signInPasswordField, signUpPasswordField, signUpConfirmPasswordField, currentPasswordField, newPasswordField, confirmNewPasswordField })
+        foreach (var field in PasswordFields())
         {
             if (field is not null)
             {
