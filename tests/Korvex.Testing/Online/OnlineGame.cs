@@ -36,6 +36,8 @@ public sealed class OnlineGame : IAsyncDisposable
         });
         var host = new HeadlessHost();
         GlobalManager.Initialise(server.BaseUrl, server.BaseUrl, host.StorageFolder);
+        // As in the scene tests: the menu's very first run would otherwise go straight into the first level.
+        Korvex.Engine.Storage.Preferences.SetInt(Brenmoor.LucentUI.Custom.LucentUIEvents.FirstTimeCompletedKey, 1);
         return new OnlineGame(server, folder, host);
     }
 
