@@ -28,6 +28,7 @@ public static class SplashScene
         remoteConfig.AddComponent<RemoteConfigManager>();
         Entity.DontDestroyOnLoad(remoteConfig);
 
+        PlatformServices.Ensure();
         GameScenes.AddFpsCounter();
     }
 }
