@@ -55,7 +55,10 @@ public sealed class AdvertManager : Component
 
     public void CheckCounterAndShowAd()
     {
-        if (RemoteConfigManager.GamesPerAdvert == deathCounter + 1)
+        // At or past the interval rather than exactly on it: a lower interval served while the count is already
+        // beyond it would otherwise leave the count growing for ever and no advert shown again.
+        var interval = RemoteConfigManager.GamesPerAdvert;
+        if (interval >= 1 && deathCounter + 1 >= interval)
         {
             StartRoutine(WaitForAd(AdvertSettings.VideoPlacementId));
             deathCounter = 0;
