@@ -119,8 +119,8 @@ public sealed class HouseAdvert : Component
         UIElements.AddImage(badge, WidgetFactory.Accent, 26f).raycastTarget = false;
         UIElements.AddText(UIElements.CreateStretched("Caption", badge.transform), "FEATURED LEVEL", 24f, Color.white, TextAnchor.MiddleCenter, 800).raycastTarget = false;
         var icon = WidgetFactory.At("Icon", frame.transform, 860f, 150f, 280f, 280f);
-        WidgetFactory.Icon(icon, MaterialIcon.PlayArrow, 240f, WidgetFactory.Accent);
-        var name = WidgetFactory.Label(WidgetFactory.At("LevelName", frame.transform, 64f, 150f, 780f, 180f), Plain(level.name), 84f, 900);
+        WidgetFactory.Icon(icon, MaterialIcon.PlayArrow, 128f, WidgetFactory.Accent);
+        var name = WidgetFactory.Label(WidgetFactory.At("LevelName", frame.transform, 64f, 150f, 780f, 180f), Plain(level.name), 72f, 900);
         name.raycastTarget = false;
         var by = level.author.Length > 0 ? "by " + Plain(level.author) : "";
         WidgetFactory.Label(WidgetFactory.At("Author", frame.transform, 64f, 340f, 780f, 60f), by, 36f, 500, TextAnchor.MiddleLeft, 0.7f).raycastTarget = false;
