@@ -47,12 +47,23 @@ public static class ProcessState
         GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
         Korvex.Player.PreviousGemCount = 0;
         GameScene.StartDistance = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelName = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.WIPLevelID = -1;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelLength = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.EnableJumping = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelTheme = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelSoundtrack = 0;
+        Brenmoor.LucentUI.Custom.LevelBuilder.CreateNewLevel = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Indev;
+        Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
+        Brenmoor.LucentUI.Custom.LevelBuilder.ReturnView = null;
         GameEvents.ShowUI = true;
         LucentUIBase.Init();
         PlayerTracker.LatestPositions = null;
-        Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
+        MenuLinks.Configure();
         BackgroundVideoController.Init();
         LucentUIEvents.UpdateCancelled = false;
 
@@ -61,6 +72,7 @@ public static class ProcessState
         ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
         RemoteConfigService.Reset();
         RemoteConfigManager.ResetFields();
+        LocalMailbox.Folder = null;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
         LucentUIManager.Instance = null;
