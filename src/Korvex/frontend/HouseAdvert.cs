@@ -76,7 +76,7 @@ public sealed class HouseAdvert : Component
             }
             yield return OnlineManager.SendWebRequest(r => reply = r, "getlevels", target, fields);
         }
-        featured = reply is { IsError: false } ok ? FeaturedLevel.Pick(LevelListing.Parse(ok.body)) : null;
+        featured = reply is { IsError: false } ok ? FeaturedLevel.Pick(LevelListing.ParseLevels(ok.body)) : null;
         featured ??= FeaturedLevel.Shipped(SampleLevels.Load());
         fetching = false;
         fetched = true;

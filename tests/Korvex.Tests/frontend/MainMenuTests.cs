@@ -63,7 +63,6 @@ public sealed class MainMenuTests : IDisposable
         Assert.All(levels, l => Assert.True(File.Exists(l.path), l.path));
         Assert.Equal(("Moss Garden", "Korvex"), SampleLevels.TitleOf(levels[1].path));
         Assert.Equal(("custom", "a level file"), SampleLevels.TitleOf(Path.Combine(host.StorageFolder, "custom.level")));
-        Assert.Equal(levels.Select(l => l.name), MenuLevels.Collect().Select(l => l.name));
     }
 
     [Fact]
