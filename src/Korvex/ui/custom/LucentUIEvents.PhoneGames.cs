@@ -6,6 +6,14 @@ namespace Brenmoor.LucentUI.Custom;
 
 public partial class LucentUIEvents
 {
+    /// <summary>The achievements screen of this menu variant: what the phone games service shows when asked.</summary>
+    public Showable? achievementsShowable;
+
+    // Only the live variant is enabled, so the service shows the screen the player sees.
+    protected override void OnEnable() => PhoneGamesService.ShowAchievementsScreen = () => achievementsShowable?.Show();
+
+    partial void ConnectPhoneGamesService() => ConnectToGooglePlayGames();
+
     /// <summary>Signs in to the phone games service once per run; without any network no sign-in is started.</summary>
     public static void ConnectToGooglePlayGames()
     {
