@@ -14,10 +14,15 @@ public sealed class PhoneGamesTests : KorvexTestScene
         : base(quiet: true)
     {
         OfflineGame.Configure(Host);
-        PhoneGamesService.ShowAchievementsScreen = () => screensShown++;
     }
 
-    private static LucentUIEvents Menu() => new Entity("Menu").AddComponent<LucentUIEvents>();
+    // A menu without its screens: what the service shows is counted instead.
+    private LucentUIEvents Menu()
+    {
+        var menu = new Entity("Menu").AddComponent<LucentUIEvents>();
+        PhoneGamesService.ShowAchievementsScreen = () => screensShown++;
+        return menu;
+    }
 
     [Fact]
     public void AfterASuccessfulSignInOpeningAchievementsSignsInNoMoreAndSaysSo()
