@@ -86,36 +86,26 @@ public sealed class AdvertManager : Component
         Layer.HideBanner();
     }
 
-    public IEnumerator WaitForAd(string placementID)
-    {
-        if (!waiting.Add(placementID))
-        {
-            yield break;
-        }
-        Log.Info("Waiting for advert to become available...");
-        while (!Layer.IsReady(placementID))
-        {
-            yield return new WaitForSecondsRealtime(0.25f);
-        }
-        waiting.Remove(placementID);
-        Log.Info("Showing advert!");
-        Layer.Show(placementID);
-    }
+    public IEnumerator WaitForAd(string placementID) =>
+        WaitUntilReady(placementID, "Waiting for advert to become available...", "Showing advert!", Layer.Show);
 
-    public IEnumerator WaitForBannerAd()
+    public IEnumerator WaitForBannerAd() =>
+        WaitUntilReady(AdvertSettings.BannerPlacementId, "Waiting for banner advert to become available...", "Showing banner advert!", Layer.ShowBanner);
+
+    // Real time: the banner is asked for while paused, where game time stands still.
+    private IEnumerator WaitUntilReady(string placement, string waitingLine, string showingLine, Action<string> show)
     {
-        var placement = AdvertSettings.BannerPlacementId;
         if (!waiting.Add(placement))
         {
             yield break;
         }
-        Log.Info("Waiting for banner advert to become available...");
+        Log.Info(waitingLine);
         while (!Layer.IsReady(placement))
         {
             yield return new WaitForSecondsRealtime(0.25f);
         }
         waiting.Remove(placement);
-        Log.Info("Showing banner advert!");
-        Layer.ShowBanner(placement);
+        Log.Info(showingLine);
+        show(placement);
     }
 }
