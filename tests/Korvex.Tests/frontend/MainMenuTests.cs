@@ -336,14 +336,22 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheBuildEntryLeadsIntoTheBuilder()
+    public void TheBuildEntryAsksASignedOutPlayerToSignInAndLeadsASignedInOneIntoTheBuilder()
     {
         OpenMenu();
+        var events = LucentUIEvents.Instance!;
         Entity.Find("BuildButton")!.GetComponent<TextButton>()!.OnClick();
         host.RunSeconds(0.4f);
-        Assert.Equal(State.Shown, LucentUIEvents.Instance!.wipLevelBrowserShowable!.currentState);
-        Entity.Find("OpenBuilderButton")!.GetComponent<TextButton>()!.OnClick();
+        Assert.Equal((State.Shown, State.Hidden), (events.accountShowable!.currentState, events.wipLevelBrowserShowable!.currentState));
+
+        events.accountShowable.Hide();
+        GlobalManager.IsLoggedIn = true;
+        Entity.Find("BuildButton")!.GetComponent<TextButton>()!.OnClick();
+        host.RunSeconds(0.4f);
+        Assert.Equal(State.Shown, events.wipLevelBrowserShowable.currentState);
+        Entity.FindObjectsOfType<LevelBrowser>().First(b => b.levelsSource == LevelBrowser.LevelsSource.WIPLevels).CreateNewLevel();
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LevelBuilderScene.Name, 30));
+        Assert.True(LevelBuilder.CreateNewLevel);
     }
 
     [Fact]

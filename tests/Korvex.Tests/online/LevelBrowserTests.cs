@@ -192,7 +192,8 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         var browser = Listed(Shipped.Count);
         Assert.False(browser.IsOffline);
         Assert.Equal(LevelBrowser.SessionEndedNotice, browser.statusText!.text);
-        Assert.Null(PopupTitle());
+        // The request layer signs the player out once, in words; the browser adds no error of its own.
+        Assert.Equal("Signed out", PopupTitle());
     }
 
     [Theory]
@@ -244,7 +245,7 @@ public sealed class LevelBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheBuildPanelListsTheWorkInProgressLevelsUnderTheCreateItemAndOpensOneAsAPreviewUntilTheBuilderExists()
+    public void TheBuildPanelListsTheWorkInProgressLevelsUnderTheCreateItemAndOpensOneInTheBuilder()
     {
         var userId = game.SignUpAndSignIn("builder@example.org", "Builder01", "Block-Layer-7");
         GlobalManager.Username = "Builder01";
@@ -277,8 +278,8 @@ public sealed class LevelBrowserTests : IAsyncLifetime
 
         Network.reachabilityOverride = null;
         item.OnClick();
-        Assert.True(PlaySceneLoaded());
-        Assert.Equal((true, -1, "Neon Drift", "Builder01"), (Generator.IsEditorPreview, Generator.CurrentLevelID, Generator.CurrentLevelName, Generator.CurrentLevelAuthor));
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().name == LevelBuilderScene.Name, 600));
+        Assert.Equal(("Neon Drift", false), (LevelBuilder.LevelName, LevelBuilder.CreateNewLevel));
         Assert.Equal(bytes, File.ReadAllBytes(GlobalManager.CurrentWIPLevel));
     }
 

@@ -196,7 +196,7 @@ public static class MainMenuBuilder
         var icon = WidgetFactory.At("NewsIcon", surface.transform, 36f, 36f, 48f, 48f);
         WidgetFactory.ThemedIcon(icon, MaterialIcon.Newspaper, 40f);
         WidgetFactory.Label(WidgetFactory.At("NewsTitle", surface.transform, 96f, 32f, 300f, 56f), "News", 34f, 800).raycastTarget = false;
-        NewsPanelBuilder.Build(WidgetFactory.At("NewsBody", surface.transform, 30f, 110f, size.X - 60f, size.Y - 220f), new Vector2(size.X - 60f, size.Y - 220f), variant);
+        NewsPanelBuilder.Build(panel, WidgetFactory.At("NewsBody", surface.transform, 30f, 110f, size.X - 60f, size.Y - 220f), new Vector2(size.X - 60f, size.Y - 220f), variant);
 
         var links = new List<Component>();
         var specs = new (string name, string icon, string title, Action act)[]
