@@ -81,6 +81,10 @@ public static class ProcessState
         AudioManager.Instance = null;
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
+        AdvertManager.Instance = null;
+        AdvertManager.Layer = new HouseAdvertLayer();
+        HouseAdvert.Instance = null;
+        DiscordController.Instance = null;
         PlayReportCourier.Instance = null;
         EnvironmentManager.Instance = null;
         NavigationController.Instance = null;

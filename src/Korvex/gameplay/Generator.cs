@@ -239,6 +239,7 @@ public sealed partial class Generator : Component
             ScatterGems();
         }
         timings = timings with { gems = watch.Elapsed.TotalMilliseconds };
+        DiscordController.ReportLevel(IsEditorPreview, CurrentLevelName);
     }
 
     private void BuildChunks(List<BlockType> catalogue, List<BlockKind> kinds, TilePass pass)

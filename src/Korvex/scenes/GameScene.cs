@@ -37,6 +37,7 @@ public static class GameScene
             // A level opened straight from the command line skips the splash that lays out the sound.
             AudioManagerSetup.Create();
         }
+        PlatformServices.Ensure();
 
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);

@@ -31,6 +31,7 @@ public static class SplashScene
         courier.AddComponent<PlayReportCourier>();
         Entity.DontDestroyOnLoad(courier);
 
+        PlatformServices.Ensure();
         GameScenes.AddFpsCounter();
     }
 }
