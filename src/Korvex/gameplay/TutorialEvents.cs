@@ -75,7 +75,8 @@ public sealed class TutorialEvents : Component, IPlayFlow
         won = true;
         Log.Info("Completed the tutorial");
         onWin.Invoke();
-        // The advert manager is not in the game yet; desktop builds show none.
+        AdvertManager.Instance?.CheckCounterAndShowAd();
+        AdvertManager.Instance?.ShowBannerAd();
         musicFade = StartRoutine(FadeOutMusic(1f));
         AudioManager.Instance?.PlayWinSFX(Soundtrack);
     }
@@ -92,6 +93,7 @@ public sealed class TutorialEvents : Component, IPlayFlow
         Haptics.Failure();
         musicFade = StartRoutine(FadeOutMusic(1f));
         AudioManager.Instance?.PlayLoseSFX(Soundtrack);
+        AdvertManager.Instance?.CheckCounterAndShowAd();
     }
 
     public void Pause()
@@ -103,6 +105,7 @@ public sealed class TutorialEvents : Component, IPlayFlow
         isPaused = true;
         Time.timeScale = 0f;
         AudioManager.Instance?.PauseMusic();
+        AdvertManager.Instance?.ShowBannerAd();
         onPause.Invoke();
     }
 
@@ -113,6 +116,7 @@ public sealed class TutorialEvents : Component, IPlayFlow
         // An instruction still on screen keeps time standing until it is read.
         Time.timeScale = tutorialManager is { popupShown: true } ? 0f : 1f;
         AudioManager.Instance?.UnpauseMusic();
+        AdvertManager.Instance?.HideBannerAd();
         if (wasPaused)
         {
             onResume.Invoke();
@@ -123,6 +127,7 @@ public sealed class TutorialEvents : Component, IPlayFlow
     public void Retry(bool didWin)
     {
         _ = didWin;
+        AdvertManager.Instance?.HideBannerAd();
         if (player is null)
         {
             return;
