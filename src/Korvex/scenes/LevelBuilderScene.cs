@@ -23,6 +23,8 @@ public static class LevelBuilderScene
     public static SceneLoadOperation Open()
     {
         LevelBuilder.CreateNewLevel = !File.Exists(GlobalManager.CurrentWIPLevel);
+        // A visit from the menu starts a fresh history; only a preview's return keeps it.
+        LevelBuilder.History.Clear();
         if (!LevelBuilder.CreateNewLevel)
         {
             // The builder always saves in the newer encoding; a file from elsewhere is recognised either way.
