@@ -25,19 +25,20 @@ public sealed class BuilderEditBenchmark : IBenchmark
     public void Run(TextWriter output)
     {
         Log.toConsole = false;
-        output.WriteLine("blocks | place+remove (median) | frame with an edit (median, p95) | undo+redo (median)");
+        // The frame without an edit is there to tell the edit's share of a frame from the scene's own.
+        output.WriteLine("blocks | place+remove (median) | frame with an edit (median, p95) | frame without (median) | undo+redo (median)");
         var results = new List<(int blocks, double edit, double frame)>();
         foreach (var blocks in new[] { 500, 50_000 })
         {
-            var (edit, frame, p95, undo) = Measure(blocks);
+            var (edit, frame, p95, idle, undo) = Measure(blocks);
             results.Add((blocks, edit, frame));
-            output.WriteLine($"{blocks,6} | {edit * 1000,17:F1} µs | {frame,10:F3} ms, {p95,6:F3} ms | {undo * 1000,14:F1} µs");
+            output.WriteLine($"{blocks,6} | {edit * 1000,17:F1} µs | {frame,10:F3} ms, {p95,6:F3} ms | {idle,19:F3} ms | {undo * 1000,14:F1} µs");
         }
         output.WriteLine($"100x the blocks: edit x{results[1].edit / results[0].edit:0.00}, frame x{results[1].frame / results[0].frame:0.00}");
         Log.toConsole = true;
     }
 
-    private static (double edit, double frame, double p95, double undo) Measure(int blocks)
+    private static (double edit, double frame, double p95, double idle, double undo) Measure(int blocks)
     {
         using var host = new HeadlessHost();
         OfflineGame.Configure(host);
@@ -75,6 +76,15 @@ public sealed class BuilderEditBenchmark : IBenchmark
         }
         host.RunFrames(5);
 
+        var idle = new double[Frames];
+        for (var i = 0; i < Frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            idle[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(idle);
+
         // A held drag down the free column: one new block a frame, then the frame that shows it.
         var frames = new double[Frames];
         builder.BeginChange();
@@ -89,6 +99,6 @@ public sealed class BuilderEditBenchmark : IBenchmark
         Array.Sort(edits);
         Array.Sort(frames);
         Array.Sort(undos);
-        return (edits[Edits / 2], frames[Frames / 2], frames[(int)(Frames * 0.95)], undos[undos.Length / 2]);
+        return (edits[Edits / 2], frames[Frames / 2], frames[(int)(Frames * 0.95)], idle[Frames / 2], undos[undos.Length / 2]);
     }
 }
