@@ -88,6 +88,8 @@ public sealed partial class LevelBuilder
                 MarkPicked();
             }
             placement?.RefreshShownProperties();
+            // The cells it named may hold other blocks now, or none.
+            placement?.selectionTool?.ClearSelection();
             MarkEdited();
         }
         finally
