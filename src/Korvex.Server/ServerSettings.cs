@@ -48,6 +48,18 @@ public sealed class ServerSettings
     /// <summary>Iterations of the server's second hashing of the client's password hash.</summary>
     public int PasswordIterations { get; set; } = 10_000;
 
+    /// <summary>
+    /// Without SMTP, mail goes into this folder as files the game on the same computer lists for its player
+    /// (the embedded server of the desktop game); null keeps the operator's outbox of .eml files.
+    /// </summary>
+    public string? LocalMailboxFolder { get; set; }
+
+    /// <summary>
+    /// Accounts are verified when they are made: on a server only its own computer can reach, the person who
+    /// signs up is the person at the machine, and there is no mail to verify an address with.
+    /// </summary>
+    public bool VerifyAccountsAtSignUp { get; set; }
+
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

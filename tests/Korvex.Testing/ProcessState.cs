@@ -63,6 +63,8 @@ public static class ProcessState
         PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
+        MenuLinks.Configure();
         BackgroundVideoController.Init();
         LucentUIEvents.UpdateCancelled = false;
 
@@ -71,6 +73,7 @@ public static class ProcessState
         ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
         RemoteConfigService.Reset();
         RemoteConfigManager.ResetFields();
+        LocalMailbox.Folder = null;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
         LucentUIManager.Instance = null;
