@@ -57,6 +57,7 @@ public static class ProcessState
         Brenmoor.LucentUI.Custom.LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Indev;
         Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         Brenmoor.LucentUI.Custom.LevelBuilder.ReturnView = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.History = new();
         GameEvents.ShowUI = true;
         LucentUIBase.Init();
         PlayerTracker.LatestPositions = null;
