@@ -14,6 +14,7 @@ public sealed class RaylibInput : IRaylibModule
     private readonly bool[] keyState = new bool[RaylibKeys.Map.Length];
     private readonly bool[] buttonState = new bool[3];
     private Vector2 lastMouse = new(-1f, -1f);
+    private bool cursorHidden;
     private DesktopHost host = null!;
 
     public int Order => -1000;
@@ -53,6 +54,23 @@ public sealed class RaylibInput : IRaylibModule
                 buttonState[b] = down;
                 dev.SetButton((Korvex.Engine.Input.MouseButton)b, down);
             }
+        }
+        if (dev.cursorLocked != cursorHidden)
+        {
+            cursorHidden = dev.cursorLocked;
+            if (cursorHidden)
+            {
+                RL.DisableCursor();
+            }
+            else
+            {
+                RL.EnableCursor();
+            }
+        }
+        if (dev.TakeWarpRequest() is { } warp)
+        {
+            RL.SetMousePosition((int)warp.X, (int)warp.Y);
+            lastMouse = warp;
         }
         var m = RL.GetMousePosition();
         if (m != lastMouse)

@@ -24,6 +24,10 @@ public sealed class InputDevices : EngineSystem
     private readonly List<int> slotFingers = [];
     private readonly List<bool> slotNew = [];
     private Vector2 rawMouse;
+    private Vector2 lastRawMouse;
+    private Vector2 lockedAt;
+    private bool cursorLock;
+    private Vector2? warpRequest;
     private Vector2 scrollAccum;
 
     public override int order => -100;
@@ -32,6 +36,23 @@ public sealed class InputDevices : EngineSystem
     public static InputDevices Current => EngineRuntime.Current.GetSystem<InputDevices>();
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>
+    /// Hides the pointer and holds it where it was, for turning a view with the mouse: <see cref="mouseDelta"/>
+    /// still reports the movement, <see cref="mousePosition"/> stays put. The host hides the real cursor.
+    /// </summary>
+    public bool cursorLocked
+    {
+        get => cursorLock;
+        set
+        {
+            if (value && !cursorLock)
+            {
+                lockedAt = mousePosition;
+            }
+            cursorLock = value;
+        }
+    }
 
     public Vector2 mouseDelta { get; private set; }
 
@@ -119,6 +140,26 @@ public sealed class InputDevices : EngineSystem
 
     public void MoveMouse(Vector2 position) => pending.Enqueue(() => rawMouse = position);
 
+    /// <summary>Puts the pointer at a screen position from the next frame on, without reporting it as movement.</summary>
+    public void WarpPointer(Vector2 position)
+    {
+        warpRequest = position;
+        pending.Enqueue(() =>
+        {
+            rawMouse = position;
+            lastRawMouse = position;
+            lockedAt = position;
+        });
+    }
+
+    /// <summary>For the host: the position the game moved the pointer to since the last call, if it did.</summary>
+    public Vector2? TakeWarpRequest()
+    {
+        var w = warpRequest;
+        warpRequest = null;
+        return w;
+    }
+
     public void Scroll(Vector2 delta) => pending.Enqueue(() => scrollAccum += delta);
 
     public void TypeChar(char c) => pending.Enqueue(() => text.Add(c));
@@ -184,9 +225,9 @@ public sealed class InputDevices : EngineSystem
         {
             pending.Dequeue()();
         }
-        var previous = mousePosition;
-        mousePosition = rawMouse;
-        mouseDelta = mousePosition - previous;
+        mouseDelta = rawMouse - lastRawMouse;
+        lastRawMouse = rawMouse;
+        mousePosition = cursorLock ? lockedAt : rawMouse;
         scrollDelta = scrollAccum;
         scrollAccum = Vector2.Zero;
         if (emulating)

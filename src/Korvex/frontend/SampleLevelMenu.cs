@@ -21,6 +21,12 @@ public sealed class SampleLevelMenu : Component
     protected override void Update()
     {
         var keys = InputDevices.Current;
+        if (keys.WasPressedThisFrame(Key.B))
+        {
+            enabled = false;
+            LevelBuilderScene.Open();
+            return;
+        }
         if (levels.Count == 0)
         {
             return;

@@ -17,6 +17,7 @@ public static class GameScenes
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
+        SceneManager.RegisterScene(LevelBuilderScene.Name, LevelBuilderScene.Build);
         SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(GalleryScene.Name, GalleryScene.Build, inBuildOrder: false);

@@ -59,6 +59,13 @@ public static class LucentUIScene
             var none = UIElements.CreateRect("NoLevels", root, new Vector2(0.5f, 0.45f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 60f));
             UIElements.AddText(none, $"No levels were found in {SampleLevels.Folder}", 30f, Muted, TextAnchor.MiddleCenter);
         }
+        // The way into the builder until the menu has its own: the level saved on this computer, or a new one.
+        var build = Brenmoor.LucentUI.WidgetFactory.TextButton(root, "BuildButton", Vector2.Zero, new Vector2(360f, 64f), "Build a level (B)", "\uea3c", primary: true,
+            b => b.onClick.AddListener(() => LevelBuilderScene.Open()));
+        var buildRect = build.GetComponent<RectTransform>()!;
+        buildRect.anchorMin = buildRect.anchorMax = new Vector2(0.5f, 0.12f);
+        buildRect.pivot = new Vector2(0.5f, 0.5f);
+        buildRect.anchoredPosition = Vector2.Zero;
         var footer = UIElements.CreateRect("MenuFooter", root, new Vector2(0.5f, 0.06f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600f, 40f));
         UIElements.AddText(footer, "In a level: arrows or A/D steer, Space or W jumps, R retries, Esc returns here", 26f, Muted, TextAnchor.MiddleCenter);
 
