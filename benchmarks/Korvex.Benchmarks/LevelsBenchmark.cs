@@ -70,7 +70,7 @@ public sealed class LevelsBenchmark : IBenchmark
     }
 
     /// <summary>Tiles spread over the lane as a builder would leave them: an empty map on plain blocks, properties on special ones.</summary>
-    private static Level MakeLevel()
+    internal static Level MakeLevel()
     {
         var random = new Random(2024);
         var tiles = new LevelTile[100_000];

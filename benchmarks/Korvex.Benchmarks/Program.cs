@@ -1,4 +1,5 @@
 using System.Reflection;
+using BenchmarkDotNet.Running;
 
 namespace Korvex.Benchmarks;
 
@@ -10,6 +11,12 @@ internal static class Program
         {
             return GeneratorBenchmark.Child(args);
         }
+        if (args.Length > 0 && args[0] == "codec")
+        {
+            // The codec micro-benchmarks belong to BenchmarkDotNet, which takes its own arguments (--filter, --job).
+            BenchmarkSwitcher.FromTypes([typeof(LightningDecodeBenchmarks)]).Run(args[1..]);
+            return 0;
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -17,7 +24,7 @@ internal static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
         {
-            Console.WriteLine("usage: Korvex.Benchmarks NAME... | all");
+            Console.WriteLine("usage: Korvex.Benchmarks NAME... | all | codec [BenchmarkDotNet options]");
             foreach (var b in all)
             {
                 Console.WriteLine($"  {b.Name,-16} {b.Description}");

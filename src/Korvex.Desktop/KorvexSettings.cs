@@ -16,6 +16,11 @@ internal sealed class KorvexSettings
         new("data-dir", SettingKind.Path, "storage folder for preferences, levels, caches and logs", "DIR", FromFile: false),
         new("server", SettingKind.Text, "game server address, e.g. https://korvex.example.org (default: start one on this computer)", "URL"),
         new("update-server", SettingKind.Text, "update server address (default: the game server)", "URL"),
+        new("website-url", SettingKind.Text, "web page the menu's website button opens", "URL"),
+        new("discord-url", SettingKind.Text, "community chat invitation the menu's Discord button opens", "URL"),
+        new("instagram-url", SettingKind.Text, "photo profile the menu's Instagram button opens", "URL"),
+        new("twitter-url", SettingKind.Text, "short-message profile the menu's Twitter button opens", "URL"),
+        new("feedback-url", SettingKind.Text, "feedback form the news panel's feedback button opens", "URL"),
         new("width", SettingKind.Integer, "window width in pixels", "N"),
         new("height", SettingKind.Integer, "window height in pixels", "N"),
         new("fullscreen", SettingKind.Flag, "start in full screen"),
@@ -229,7 +234,7 @@ internal sealed class KorvexSettings
                 return float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f && float.IsFinite(f)
                     ? f.ToString(CultureInfo.InvariantCulture)
                     : throw new ConfigurationException($"{where}: '{raw}' is not a positive number");
-            case SettingKind.Text when d.Name is "server" or "update-server":
+            case SettingKind.Text when d.Name is "server" or "update-server" or "website-url" or "discord-url" or "instagram-url" or "twitter-url" or "feedback-url":
                 return Uri.TryCreate(raw, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
                     ? raw.TrimEnd('/')
                     : throw new ConfigurationException($"{where}: '{raw}' is not an http or https address");

@@ -77,6 +77,7 @@ internal static class Program
         Application.version = version;
         Preferences.Open(settings.DataDir);
         Log.Info($"Korvex {version}, data folder {settings.DataDir}");
+        ProtectedStorage.Open(settings.DataDir, useDesktopKeyring: true);
         foreach (var warning in settings.Warnings)
         {
             Log.Warning(warning);
@@ -90,6 +91,7 @@ internal static class Program
         var embeddedStart = configuredServer is null
             ? Task.Run(() => Korvex.Server.EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, "server"), s =>
             {
+                Korvex.Server.EmbeddedServer.ForThePlayerAtThisComputer(s);
                 s.MarkerOpening = ServerMarkers.CommandHashOpening;
                 s.MarkerClosing = ServerMarkers.CommandHashClosing;
             }))
@@ -129,10 +131,18 @@ internal static class Program
                 ServerBaseAddress = server,
                 UpdateServerBaseAddress = settings.Get("update-server"),
                 ShowFpsCounter = settings.Flag("fps"),
+                WebsiteUrl = settings.Get("website-url"),
+                DiscordUrl = settings.Get("discord-url"),
+                InstagramUrl = settings.Get("instagram-url"),
+                TwitterUrl = settings.Get("twitter-url"),
+                FeedbackUrl = settings.Get("feedback-url"),
                 EnableConsoleOutput = settings.Flag("console-output"),
                 // The embedded server, or one the player runs on this computer: loopback needs no network.
                 ServerOnThisMachine = offline is null && new Uri(server).IsLoopback,
                 OfflineReason = offline,
+                LocalMailboxFolder = embeddedStart is not null && offline is null
+                    ? Korvex.Server.EmbeddedServer.LocalMailboxFolder(Path.Combine(settings.DataDir, "server"))
+                    : null,
             });
             ApplyInterfaceOptions(settings);
             if (generator is { } choice)

@@ -56,6 +56,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(app, new Uri(address));
     }
 
+    /// <summary>
+    /// The settings of the server the desktop game runs for its player: accounts verified at sign-up and mail
+    /// delivered into <see cref="LocalMail.FolderName"/> under the data folder, where the game shows it, because
+    /// this server can neither send mail nor be reached by anyone but the person at this computer.
+    /// </summary>
+    public static void ForThePlayerAtThisComputer(ServerSettings settings)
+    {
+        settings.LocalMailboxFolder = LocalMailboxFolder(settings.DataFolder);
+        settings.VerifyAccountsAtSignUp = true;
+    }
+
+    public static string LocalMailboxFolder(string dataFolder) => Path.Combine(dataFolder, LocalMail.FolderName);
+
     /// <summary>A lifetime that leaves starting and stopping to the program that holds the server.</summary>
     private sealed class HostedLifetime : IHostLifetime
     {

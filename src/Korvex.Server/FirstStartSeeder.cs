@@ -30,7 +30,8 @@ public static class FirstStartSeeder
         }
         var seeded = 0;
         var folder = FindSampleLevels(ctx.Settings);
-        var files = folder is null ? [] : Directory.GetFiles(folder, "*.level").Order(StringComparer.Ordinal).ToArray();
+        // Published last to first, so the browser's newest-first order opens on the gentlest level.
+        var files = folder is null ? [] : Directory.GetFiles(folder, "*.level").OrderDescending(StringComparer.Ordinal).ToArray();
         foreach (var file in files)
         {
             var bytes = await File.ReadAllBytesAsync(file);
@@ -57,7 +58,9 @@ public static class FirstStartSeeder
     /// <summary>"first-steps.level" is listed as "First Steps".</summary>
     public static string NameOf(string file)
     {
-        var words = Path.GetFileNameWithoutExtension(file).Split(['-', '_', ' '], StringSplitOptions.RemoveEmptyEntries);
+        // The shipped levels' list beside them names them as the game does; a leading running number is only for the order.
+        var words = (ListedName(file) ?? Path.GetFileNameWithoutExtension(file)).Split(['-', '_', ' '], StringSplitOptions.RemoveEmptyEntries)
+            .SkipWhile(w => w.All(char.IsAsciiDigit)).ToArray();
         var name = string.Join(' ', words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
         name = new string(name.Where(c => !char.IsControl(c) && c is not ('|' or ';' or '<' or '>')).ToArray());
         if (name.Length > FieldRules.MaxLevelNameLength)
@@ -65,6 +68,27 @@ public static class FirstStartSeeder
             name = name[..FieldRules.MaxLevelNameLength];
         }
         return name.Length == 0 ? "Sample Level" : name;
+    }
+
+    private static string? ListedName(string file)
+    {
+        var manifest = Path.Combine(Path.GetDirectoryName(file) ?? ".", "levels.json");
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(manifest));
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.TryGetProperty("file", out var f) && f.GetString() == Path.GetFileName(file)
+                    && e.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } name)
+                {
+                    return name;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+        }
+        return null;
     }
 
     private static string? FindSampleLevels(ServerSettings settings)

@@ -70,7 +70,9 @@ public static class KorvexServerApp
         services.AddSingleton(sp => CreateFiles(settings, sp.GetRequiredService<IKorvexStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<IMailSender>(_ => settings.Smtp.Host is not null
             ? new SmtpMailSender(settings.Smtp)
-            : new OutboxMailSender(Path.Combine(settings.DataFolder, "outbox")));
+            : settings.LocalMailboxFolder is { } mailbox
+                ? new LocalMailboxSender(mailbox)
+                : new OutboxMailSender(Path.Combine(settings.DataFolder, "outbox")));
         services.AddSingleton<MailQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
         services.AddSingleton<AttemptLimiter>();

@@ -48,6 +48,18 @@ public sealed class ServerSettings
     /// <summary>Iterations of the server's second hashing of the client's password hash.</summary>
     public int PasswordIterations { get; set; } = 10_000;
 
+    /// <summary>
+    /// Without SMTP, mail goes into this folder as files the game on the same computer lists for its player
+    /// (the embedded server of the desktop game); null keeps the operator's outbox of .eml files.
+    /// </summary>
+    public string? LocalMailboxFolder { get; set; }
+
+    /// <summary>
+    /// Accounts are verified when they are made: on a server only its own computer can reach, the person who
+    /// signs up is the person at the machine, and there is no mail to verify an address with.
+    /// </summary>
+    public bool VerifyAccountsAtSignUp { get; set; }
+
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -196,6 +208,14 @@ public sealed class RateLimitSettings
 
     public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// Play reports per account and level, per <see cref="PlayWindow"/>: a play that ends at once and is
+    /// retried at once still takes about two seconds, so a real player stays well under this.
+    /// </summary>
+    public int PlaysPerAccountAndLevel { get; set; } = 30;
+
+    public TimeSpan PlayWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     internal void Read(IConfiguration config)
     {
         const string p = "RateLimits:";
@@ -213,5 +233,7 @@ public sealed class RateLimitSettings
         MailWindow = config.GetValue(p + nameof(MailWindow), MailWindow);
         SignUpPerClient = config.GetValue(p + nameof(SignUpPerClient), SignUpPerClient);
         SignUpWindow = config.GetValue(p + nameof(SignUpWindow), SignUpWindow);
+        PlaysPerAccountAndLevel = config.GetValue(p + nameof(PlaysPerAccountAndLevel), PlaysPerAccountAndLevel);
+        PlayWindow = config.GetValue(p + nameof(PlayWindow), PlayWindow);
     }
 }

@@ -62,6 +62,8 @@ public static class ProcessState
         PlayerTracker.LatestPositions = null;
         GameScenes.ShowFpsCounter = false;
         PhoneGamesService.ClearReports();
+        Brenmoor.LucentUI.Custom.LucentUIEvents.ResetRunState();
+        MenuLinks.Configure();
         BackgroundVideoController.Init();
         LucentUIEvents.UpdateCancelled = false;
 
@@ -70,12 +72,16 @@ public static class ProcessState
         ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
         RemoteConfigService.Reset();
         RemoteConfigManager.ResetFields();
+        PlayReportSender.NextAttemptAt = 0f;
+        PlayReportSender.SendingSince = float.NegativeInfinity;
+        LocalMailbox.Folder = null;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
         LucentUIManager.Instance = null;
         AudioManager.Instance = null;
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
+        PlayReportCourier.Instance = null;
         EnvironmentManager.Instance = null;
         NavigationController.Instance = null;
         TooltipObject.Instance = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -83,22 +84,32 @@ public sealed class LevelFormatter : IMessagePackFormatter<Level?>
             return [];
         }
         // A tile takes at least one byte (an empty array), so the count is bounded by the bytes left. A
-        // claim of millions costs a hostile file nothing, so the tiles are first walked without being kept:
-        // the array is sized by the tiles actually there, once, without the garbage of a growing list.
+        // claim of millions costs a hostile file nothing, so the tiles are read into a pooled buffer that
+        // grows with the tiles actually there, and copied once into an array of their number: no garbage
+        // of a growing list, and no second walk over the tiles to count them first.
         var count = LightningReading.ReadArrayHeader(ref reader, "the tile list");
-        var there = LightningReading.CountArrays(reader, count);
-        var tiles = new LevelTile[there];
-        var tileFormatter = LevelTileFormatter.Instance;
-        for (var i = 0; i < count; i++)
+        var pool = ArrayPool<LevelTile>.Shared;
+        var buffer = pool.Rent(LightningReading.StartingCapacity(count));
+        try
         {
-            // Past the tiles that are there, this read fails and names the fault.
-            var tile = tileFormatter.Deserialize(ref reader, options);
-            if (i >= there)
+            var tileFormatter = LevelTileFormatter.Instance;
+            for (var i = 0; i < count; i++)
             {
-                throw new LevelDecodingException("Lightning: the tile list holds fewer tiles than it claims.");
+                if (i == buffer.Length)
+                {
+                    var larger = pool.Rent((int)Math.Min(Math.Max(buffer.Length * 2L, 16), count));
+                    buffer.AsSpan().CopyTo(larger);
+                    pool.Return(buffer, clearArray: true);
+                    buffer = larger;
+                }
+                buffer[i] = tileFormatter.Deserialize(ref reader, options);
             }
-            tiles[i] = tile;
+            return buffer.AsSpan(0, count).ToArray();
         }
-        return tiles;
+        finally
+        {
+            // Cleared, so the pool does not keep this level's property maps alive.
+            pool.Return(buffer, clearArray: true);
+        }
     }
 }

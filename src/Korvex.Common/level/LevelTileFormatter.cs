@@ -1,3 +1,4 @@
+using System.Text;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -10,6 +11,10 @@ namespace Korvex;
 public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
 {
     public static readonly LevelTileFormatter Instance = new();
+
+    /// <summary>The property keys the game writes (see <see cref="LevelTile.data"/>), with their UTF-8 bytes.</summary>
+    private static readonly (byte[] Utf8, string Key)[] KnownKeys =
+        [.. new[] { "TPid", "TPtype", "SPspeed", "SPmusic", "LClevel" }.Select(k => (Encoding.UTF8.GetBytes(k), k))];
 
     public void Serialize(ref MessagePackWriter writer, LevelTile value, MessagePackSerializerOptions options)
     {
@@ -38,41 +43,35 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             // Worded as the codec words a nil where a value type belongs; levels have always failed this way.
             throw new LevelDecodingException("typecode is null, struct not supported");
         }
-        options.Security.DepthStep(ref reader);
-        try
+        // No depth step: a tile never recurses (its map holds integers, and trailing elements are skipped
+        // iteratively), so the level's own step bounds the nesting, and a tile's read stays cheap.
+        var count = LightningReading.ReadArrayHeader(ref reader, "a tile");
+        var tile = default(LevelTile);
+        if (count > 0)
         {
-            var count = LightningReading.ReadArrayHeader(ref reader, "a tile");
-            var tile = default(LevelTile);
-            if (count > 0)
-            {
-                tile.id = (byte)LightningReading.ReadInteger(ref reader, "a tile's id", byte.MinValue, byte.MaxValue);
-            }
-            if (count > 1)
-            {
-                tile.x = (sbyte)LightningReading.ReadInteger(ref reader, "a tile's x", sbyte.MinValue, sbyte.MaxValue);
-            }
-            if (count > 2)
-            {
-                tile.y = (byte)LightningReading.ReadInteger(ref reader, "a tile's y", byte.MinValue, byte.MaxValue);
-            }
-            if (count > 3)
-            {
-                tile.z = (short)LightningReading.ReadInteger(ref reader, "a tile's z", short.MinValue, short.MaxValue);
-            }
-            if (count > 4)
-            {
-                tile.data = ReadData(ref reader);
-            }
-            for (var i = 5; i < count; i++)
-            {
-                LightningReading.SkipValue(ref reader);
-            }
-            return tile;
+            tile.id = (byte)LightningReading.ReadInteger(ref reader, "a tile's id", byte.MinValue, byte.MaxValue);
         }
-        finally
+        if (count > 1)
         {
-            reader.Depth--;
+            tile.x = (sbyte)LightningReading.ReadInteger(ref reader, "a tile's x", sbyte.MinValue, sbyte.MaxValue);
         }
+        if (count > 2)
+        {
+            tile.y = (byte)LightningReading.ReadInteger(ref reader, "a tile's y", byte.MinValue, byte.MaxValue);
+        }
+        if (count > 3)
+        {
+            tile.z = (short)LightningReading.ReadInteger(ref reader, "a tile's z", short.MinValue, short.MaxValue);
+        }
+        if (count > 4)
+        {
+            tile.data = ReadData(ref reader);
+        }
+        for (var i = 5; i < count; i++)
+        {
+            LightningReading.SkipValue(ref reader);
+        }
+        return tile;
     }
 
     private static Dictionary<string, byte>? ReadData(ref MessagePackReader reader)
@@ -86,23 +85,56 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         {
             throw new LevelDecodingException($"Lightning: a tile's properties are {LightningReading.Describe(type)}, not a map.");
         }
+        if (reader.NextCode == MessagePackCode.MinFixMap)
+        {
+            // Most tiles carry an empty map.
+            reader.ReadMapHeader();
+            return new Dictionary<string, byte>(StringComparer.Ordinal);
+        }
         // An entry takes at least two bytes (an empty key and a one-byte value).
         var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");
         var data = new Dictionary<string, byte>(LightningReading.StartingCapacity(count), StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
-            var keyType = reader.NextMessagePackType;
-            if (keyType != MessagePackType.String)
-            {
-                throw new LevelDecodingException($"Lightning: a property key is {LightningReading.Describe(keyType)}, not a string.");
-            }
-            var key = reader.ReadString()!;
-            var value = (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
+            var key = ReadKey(ref reader);
+            // A fixint is every value the game writes; the general read builds the field's name for its
+            // error message, so it is kept for the rare other forms.
+            var value = reader.NextCode <= MessagePackCode.MaxFixInt
+                ? reader.ReadByte()
+                : (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
             if (!data.TryAdd(key, value))
             {
                 throw new LevelDecodingException($"Lightning: property \"{key}\" appears twice in one tile.");
             }
         }
         return data;
+    }
+
+    /// <summary>
+    /// A property key, as one of the game's own key strings when its bytes spell one: a level holds
+    /// tens of thousands of keys but only a handful of distinct ones, and building a string for each read
+    /// was most of the decoding's time and garbage.
+    /// </summary>
+    private static string ReadKey(ref MessagePackReader reader)
+    {
+        var keyType = reader.NextMessagePackType;
+        if (keyType != MessagePackType.String)
+        {
+            throw new LevelDecodingException($"Lightning: a property key is {LightningReading.Describe(keyType)}, not a string.");
+        }
+        // The game's keys are all short strings; longer forms take the general read, which words their faults.
+        var probe = reader;
+        if (reader.NextCode <= MessagePackCode.MaxFixStr && probe.TryReadStringSpan(out var utf8))
+        {
+            foreach (var (bytes, known) in KnownKeys)
+            {
+                if (utf8.SequenceEqual(bytes))
+                {
+                    reader = probe;
+                    return known;
+                }
+            }
+        }
+        return reader.ReadString()!;
     }
 }

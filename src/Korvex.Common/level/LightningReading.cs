@@ -10,6 +10,13 @@ internal static class LightningReading
 {
     public static int ReadArrayHeader(ref MessagePackReader reader, string what)
     {
+        var code = reader.NextCode;
+        if (code is >= MessagePackCode.MinFixArray and <= MessagePackCode.MaxFixArray)
+        {
+            // Every tile's header: fifteen elements at most buy nothing worth bounding, and each is read or
+            // skipped one byte at least at a time.
+            return reader.ReadArrayHeader();
+        }
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Array)
         {
@@ -32,29 +39,6 @@ internal static class LightningReading
         return count;
     }
 
-    /// <summary>
-    /// How many of the next <paramref name="count"/> values are arrays, read from a copy of the reader, so
-    /// the caller's position does not move: each is skipped whole, and the walk stops at the first value
-    /// that is not an array or the first that the data cannot hold.
-    /// </summary>
-    public static int CountArrays(MessagePackReader probe, int count)
-    {
-        var arrays = 0;
-        try
-        {
-            while (arrays < count && !probe.End && probe.NextMessagePackType == MessagePackType.Array)
-            {
-                SkipValue(ref probe);
-                arrays++;
-            }
-        }
-        catch (Exception e) when (e is EndOfStreamException or MessagePackSerializationException)
-        {
-            // The real read reaches the same place and names the fault.
-        }
-        return arrays;
-    }
-
     /// <summary>A starting capacity for a declared count: small, since the count is only a claim until read.</summary>
     public static int StartingCapacity(int count) => Math.Min(count, 1024);
 
@@ -66,6 +50,11 @@ internal static class LightningReading
             // The common case of every field: one byte holds the value.
             long small = reader.ReadByte();
             return small <= max ? small : throw OutOfRange(what, small, min, max);
+        }
+        if (code >= MessagePackCode.MinNegativeFixInt)
+        {
+            long negative = reader.ReadSByte();
+            return negative >= min ? negative : throw OutOfRange(what, negative, min, max);
         }
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Integer)

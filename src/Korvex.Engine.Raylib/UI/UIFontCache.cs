@@ -62,7 +62,7 @@ internal sealed class UIFontCache : IDisposable
             {
                 cps = [32];
             }
-            e.font = RL.LoadFontEx(face.path, size, cps, cps.Length);
+            e.font = e.padding.Length > 0 ? LoadPacked(face.path, size, cps) : RL.LoadFontEx(face.path, size, cps, cps.Length);
             if (e.font.GlyphCount == 0)
             {
                 Log.Warning($"font {face.path} could not be loaded for drawing");
@@ -75,6 +75,46 @@ internal sealed class UIFontCache : IDisposable
             e.loaded = true;
         }
         return (e.font, size);
+    }
+
+    // raylib's row packing steps rows by the font size and copies each glyph whole, so a glyph taller than the
+    // size (every icon) in the last row is written past the end of the atlas, which can bring the program down.
+    // The skyline packer places each glyph by its real size and drops one that does not fit instead.
+    private static unsafe Font LoadPacked(string path, int size, int[] cps)
+    {
+        const int padding = 4;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font {path} could not be read: {ex.Message}");
+            return default;
+        }
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = cps)
+        {
+            var glyphs = RL.LoadFontData(data, bytes.Length, size, codepoints, cps.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                return default;
+            }
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, padding, 1);
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = cps.Length,
+                GlyphPadding = padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = RL.LoadTextureFromImage(atlas),
+            };
+            RL.UnloadImage(atlas);
+            return font;
+        }
     }
 
     private static void Unload(Entry e)

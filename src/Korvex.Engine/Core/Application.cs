@@ -50,6 +50,45 @@ public static class Application
         quitting?.Invoke();
     }
 
+    /// <summary>
+    /// Opens a web page in the system's browser. Only absolute http and https addresses are opened, and the
+    /// address goes to the opener as one argument, never through a shell. False when it was refused or failed.
+    /// </summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return false;
+        }
+        try
+        {
+            return urlOpener(uri.AbsoluteUri);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>What <see cref="OpenURL"/> hands a checked address to; tests put a recorder here.</summary>
+    public static Func<string, bool> urlOpener { get; set; } = OpenInSystemBrowser;
+
+    private static bool OpenInSystemBrowser(string url)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            start = new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        else
+        {
+            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            start.ArgumentList.Add(url);
+        }
+        using var process = System.Diagnostics.Process.Start(start);
+        return process is not null;
+    }
+
     internal static void ResetForNewRun()
     {
         isQuitting = false;

@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
         Screen.ReportSize(screenWidth, screenHeight, false);
         Screen.ReportResolutions([new Resolution(1280, 720), new Resolution(1920, 1080)]);
         Preferences.Open(StorageFolder);
+        // Never the desktop keyring: a test must not read or write the logins of whoever runs it.
+        ProtectedStorage.Open(StorageFolder, useDesktopKeyring: false);
         Runtime = new EngineRuntime { ThrowOnException = true };
         Devices = Runtime.GetSystem<InputDevices>();
         Scripts = Runtime.GetSystem<ScriptPlayer>();
@@ -144,6 +146,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime.Dispose();
         Preferences.Detach();
+        ProtectedStorage.Close();
         Log.CloseFile();
         if (ownsStorage)
         {

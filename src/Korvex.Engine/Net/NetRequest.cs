@@ -115,6 +115,15 @@ public sealed class NetRequest : IPendingOperation
     /// <summary>Raised on the main thread once the request is done, for callers that are not routines.</summary>
     public event Action<NetRequest>? completed;
 
+    /// <summary>
+    /// Called for every request just before it goes out, while headers can still be set: the one place where
+    /// what every request to a service must carry is added, so no caller can forget it.
+    /// </summary>
+    public static Action<NetRequest>? preparing { get; set; }
+
+    /// <summary>Called on the main thread for every request once it is done, before its own listeners and routine.</summary>
+    public static Action<NetRequest>? answered { get; set; }
+
     /// <summary>Adds a header to the request; call before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -147,6 +156,7 @@ public sealed class NetRequest : IPendingOperation
         {
             throw new InvalidOperationException("a request is sent only once");
         }
+        preparing?.Invoke(this);
         isSent = true;
         runtime = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
         cancel = new CancellationTokenSource();
@@ -348,6 +358,7 @@ public sealed class NetRequest : IPendingOperation
         cancel?.Dispose();
         cancel = null;
         finished = true;
+        answered?.Invoke(this);
         completed?.Invoke(this);
     }
 

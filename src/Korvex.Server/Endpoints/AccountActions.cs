@@ -35,9 +35,11 @@ public static class AccountActions
         {
             throw CommandError.TooManyRequests(wait);
         }
+        // On the server of the player's own computer the account is verified at once and needs no link.
+        var verified = ctx.Settings.VerifyAccountsAtSignUp;
         var token = Tokens.New();
-        var mail = ctx.Mail.Compose(email, VerifySubject, VerifyText(ctx, username, token));
-        var (outcome, _) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: false),
+        var mail = verified ? null : ctx.Mail.Compose(email, VerifySubject, VerifyText(ctx, username, token));
+        var (outcome, _) = await ctx.Store.CreateUserAsync(new NewUser(email, username, ctx.Passwords.Create(hash, salt), ctx.Now, Verified: verified),
             mail is null ? null : (Tokens.Hash(token), VerifyKind, ctx.Now + (long)VerifyLinkLifetime.TotalMilliseconds, mail));
         switch (outcome)
         {
@@ -47,7 +49,7 @@ public static class AccountActions
                 throw new CommandError(ServerStatus.Taken, "This username is already taken.");
         }
         ctx.Mail.Wake();
-        return "Account created. Check your email to verify it.";
+        return verified ? "Account created." : "Account created. Check your email to verify it.";
     }
 
     /// <summary>"sendverificationemail": a new verification link for the signed-in account, if it still needs one.</summary>

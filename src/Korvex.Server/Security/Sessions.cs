@@ -29,7 +29,7 @@ public static class Sessions
         var user = await UserOfAsync(ctx, token);
         if (user is null)
         {
-            throw new CommandError(ServerStatus.NotAllowed, "Your session has ended. Please sign in again.");
+            throw new CommandError(ServerStatus.NotAllowed, CommandProtocol.SessionEndedMessage);
         }
         if (user != claimedUserId)
         {

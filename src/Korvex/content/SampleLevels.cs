@@ -38,7 +38,8 @@ public static class SampleLevels
                     e.TryGetProperty("author", out var a) ? a.GetString() ?? "" : "",
                     e.TryGetProperty("difficulty", out var d) && d.TryGetInt32(out var dv) ? dv : 0,
                     e.TryGetProperty("length", out var l) && l.TryGetInt32(out var lv) ? lv : 0,
-                    e.TryGetProperty("jumping", out var j) && j.ValueKind == JsonValueKind.True));
+                    e.TryGetProperty("jumping", out var j) && j.ValueKind == JsonValueKind.True,
+                    e.TryGetProperty("theme", out var t) && t.TryGetInt32(out var tv) ? tv : -1));
             }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException)

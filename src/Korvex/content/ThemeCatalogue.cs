@@ -62,6 +62,10 @@ internal static class ThemeCatalogue
             "#3B2F63", "#FF3DAE", 0.6f),
     ];
 
+    /// <summary>A theme's name and its sky at the horizon, the colour a list shows it by; null for an id past the catalogue.</summary>
+    public static (string name, Color colour)? Swatch(int id) =>
+        id >= 0 && id < Looks.Length ? (Looks[id].name, Color.Html(Looks[id].skyHorizon)) : null;
+
     public static List<ThemeScrObj> Create()
     {
         var list = new List<ThemeScrObj>();

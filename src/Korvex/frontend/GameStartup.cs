@@ -24,12 +24,14 @@ public static class GameStartup
         }
         GlobalManager.Initialise(options.ServerBaseAddress, options.UpdateServerBaseAddress ?? options.ServerBaseAddress, options.StorageFolder);
         GlobalManager.EnableConsoleOutput = options.EnableConsoleOutput;
+        MenuLinks.Configure(options.WebsiteUrl, options.DiscordUrl, options.InstagramUrl, options.TwitterUrl, options.FeedbackUrl);
         GlobalManager.PlayGenerator = GlobalManager.StoredGeneratorChoice();
         VolumeDefaults.StoreMissing();
         GameScenes.ShowFpsCounter = options.ShowFpsCounter;
         BackgroundVideoController.Init();
         GameScenes.RegisterAll();
         Network.serverOnThisMachine = options.ServerOnThisMachine;
+        LocalMailbox.Folder = options.LocalMailboxFolder;
         Network.offlineReason = options.OfflineReason;
         if (options.OfflineReason is { } offline)
         {

@@ -1,3 +1,5 @@
+using Brenmoor.LucentUI.Custom;
+
 namespace Korvex;
 
 public sealed partial class GameEvents
@@ -8,6 +10,11 @@ public sealed partial class GameEvents
     /// </summary>
     private static void ReopenBrowserWhenMenuShows()
     {
-        // The menu has no show event to listen to yet; leaving a play lands on the menu as it opens.
+        var preview = Generator.IsEditorPreview;
+        (LucentUIEvents.OnShow ??= new()).AddListener(() =>
+        {
+            var menu = LucentUIEvents.Instance;
+            (preview ? menu?.wipLevelBrowserShowable : menu?.levelBrowserShowable)?.Show();
+        });
     }
 }

@@ -103,6 +103,7 @@ public static partial class GlobalManager
     public static void Initialise(string serverBaseAddress, string updateServerBaseAddress, string storageFolder)
     {
         ServerBaseAddress = serverBaseAddress.TrimEnd('/');
+        OnlineManager.InstallSessionHooks();
         UpdateServerBaseAddress = updateServerBaseAddress.TrimEnd('/');
         SignOutValues();
         ReducedGraphics = false;

@@ -75,7 +75,6 @@ public static class OnlineManager
     {
         var fields = PrepareFields(action, cmdHashTarget, data);
         var request = NetRequest.PostForm(GlobalManager.ServerPHP, fields);
-        ApplySession(request);
         yield return request.Send();
         onData?.Invoke(ParseReply(request));
     }
@@ -94,7 +93,6 @@ public static class OnlineManager
         }
         form.AddFile(binaryData.Key, binaryData.Key + ".dat", binaryData.Value, "application/octet-stream");
         var request = NetRequest.PostMultipart(GlobalManager.ServerPHP, form);
-        ApplySession(request);
         yield return request.Send();
         onData?.Invoke(ParseReply(request));
     }
@@ -118,6 +116,16 @@ public static class OnlineManager
     }
 
     /// <summary>
+    /// Puts the session into every request the game makes, whoever makes it (the command layer, the play
+    /// report, level downloads), and watches every answer for a session the server has ended.
+    /// </summary>
+    public static void InstallSessionHooks()
+    {
+        NetRequest.preparing = ApplySession;
+        NetRequest.answered = NoticeEndedSession;
+    }
+
+    /// <summary>
     /// Lets a request act for the signed-in user: adds the session token when the request goes to the
     /// game server. Other hosts (the update server, video addresses from a list) never see the token.
     /// </summary>
@@ -129,6 +137,28 @@ public static class OnlineManager
             return;
         }
         request.SetRequestHeader("Authorization", "Bearer " + token);
+    }
+
+    /// <summary>
+    /// A token revoked elsewhere (a password change on another device) would make every later request fail
+    /// one by one; the player is signed out once instead, with a plain message.
+    /// </summary>
+    public static void NoticeEndedSession(NetRequest answered)
+    {
+        var token = GlobalManager.SessionToken;
+        if (string.IsNullOrEmpty(token)
+            || answered.result != NetRequestResult.Success
+            || answered.downloadPath is not null
+            || answered.data.Length > 512
+            || answered.GetRequestHeader("Authorization") != "Bearer " + token)
+        {
+            return;
+        }
+        var reply = ParseReply(answered.text);
+        if (reply.status == CommandProtocol.NotAllowedStatus && reply.body == CommandProtocol.SessionEndedMessage)
+        {
+            Brenmoor.LucentUI.Custom.LucentUIEvents.SessionHasEnded();
+        }
     }
 
     private static bool IsGameServer(string url)

@@ -41,13 +41,17 @@ public static class GameScene
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);
         var camera = CreateCameraRig(start);
-        CreateLight();
+        var light = CreateLight();
         LevelElementsScene.Add(player, RenderSettings.sun);
 
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
         if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
         {
-            BuildWholeLevel(player, camera, physicMaterial);
+            var settings = AddSettingsUpdater(camera, light);
+            // It sets the theme as it builds, when it goes live; the theme's colours go on right after.
+            BuildWholeLevel(player, camera, physicMaterial).SetActive(true);
+            settings.UpdateLevelSpecificSettings();
+            GameScenes.AddFpsCounter();
             return;
         }
 
@@ -74,6 +78,7 @@ public static class GameScene
         generator.finishLine = GameTemplates.FinishLine();
         generator.fireworksTemplate = GameTemplates.Fireworks();
         var controller = GamePlayerSetup.Attach(player, camera, generator);
+        generator.onLoadMetadata += AddSettingsUpdater(camera, light).UpdateLevelSpecificSettings;
         var (tracker, ghost) = AddRouteKeepers(player, controller);
         var card = GameInterface.Build(controller, generator, null, tracker, ghost);
         generator.loadPopupTitle = card.title;
@@ -84,7 +89,8 @@ public static class GameScene
         GameScenes.AddFpsCounter();
     }
 
-    private static void BuildWholeLevel(Entity player, Camera camera, PhysicMaterial physicMaterial)
+    /// <summary>Lays out the whole-level generator and its interface; returns its entity, still off.</summary>
+    private static Entity BuildWholeLevel(Entity player, Camera camera, PhysicMaterial physicMaterial)
     {
         // The whole-level generator sets the titles when it builds, at once; the interface must be in place first.
         var levelGenerator = LevelGeneratorSetup.Create(player, camera, physicMaterial, out var generatorEntity);
@@ -95,8 +101,7 @@ public static class GameScene
         card.jumping.entity.SetActive(false);
         levelGenerator.titleLevelTitleText = card.title;
         levelGenerator.titleLevelAuthorText = card.author;
-        generatorEntity.SetActive(true);
-        GameScenes.AddFpsCounter();
+        return generatorEntity;
     }
 
     /// <summary>The preview path tracker on the player's body, and the ghost of the best run beside it.</summary>
@@ -144,7 +149,22 @@ public static class GameScene
         return camera;
     }
 
-    private static void CreateLight()
+    private static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light)
+    {
+        var e = new Entity("GameSettingsUpdater");
+        e.SetActive(false);
+        var volume = e.AddComponent<PostProcessingVolume>();
+        var updater = e.AddComponent<GameSettingsUpdater>();
+        updater.volume = volume;
+        updater.camData = camera;
+        updater.light = light;
+        updater.ambientParticles = GameTemplates.AmbientParticles(camera.transform.parent!);
+        updater.warpSpeedParticles = GameTemplates.WarpSpeedParticles(camera.transform.parent!);
+        e.SetActive(true);
+        return updater;
+    }
+
+    private static Light CreateLight()
     {
         var e = new Entity("Directional Light");
         // High on the right and a little ahead: tops and the right faces catch the light, and every block's
@@ -156,5 +176,6 @@ public static class GameScene
         light.shadowStrength = 0.6f;
         RenderSettings.sun = light;
         RenderSettings.ambientLight = new Color(0.7f, 0.72f, 0.78f);
+        return light;
     }
 }

@@ -21,6 +21,7 @@ public static class GameScenes
         SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(GalleryScene.Name, GalleryScene.Build, inBuildOrder: false);
+        SceneManager.RegisterScene(OnlinePanelsScene.Name, OnlinePanelsScene.Build, inBuildOrder: false);
     }
 
     internal static void AddFpsCounter()

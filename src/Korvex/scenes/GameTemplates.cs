@@ -182,4 +182,44 @@ public static class GameTemplates
             e.layer = layer;
         }
     }
+
+    /// <summary>Motes drifting in the air around the runner; the theme tints them.</summary>
+    public static ParticleSystem AmbientParticles(Transform rig)
+    {
+        var p = AirParticles(rig, "AmbientParticles", new Vector3(0f, 4f, 30f), new Vector3(40f, 10f, 60f), 0.7f);
+        p.rateOverTime = 40f;
+        (p.startLifetimeMin, p.startLifetimeMax) = (3f, 5f);
+        (p.startSpeedMin, p.startSpeedMax) = (0.1f, 0.4f);
+        (p.startSizeMin, p.startSizeMax) = (0.05f, 0.12f);
+        p.maxParticles = 300;
+        return p;
+    }
+
+    /// <summary>Streaks rushing past the camera, so speed reads as speed; the theme tints them.</summary>
+    public static ParticleSystem WarpSpeedParticles(Transform rig)
+    {
+        var p = AirParticles(rig, "WarpSpeedParticles", new Vector3(0f, 3f, 70f), new Vector3(36f, 14f, 4f), 0.7f);
+        // Emitted ahead and flying back at the camera.
+        p.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
+        p.rateOverTime = 14f;
+        (p.startLifetimeMin, p.startLifetimeMax) = (1.2f, 1.6f);
+        (p.startSpeedMin, p.startSpeedMax) = (30f, 45f);
+        (p.startSizeMin, p.startSizeMax) = (0.04f, 0.07f);
+        p.velocityStretch = 0.12f;
+        p.maxParticles = 200;
+        return p;
+    }
+
+    // Born anywhere in a box that rides with the camera rig, left behind in the world, fading in and out.
+    private static ParticleSystem AirParticles(Transform rig, string name, Vector3 position, Vector3 box, float peakAlpha)
+    {
+        var e = new Entity(name, rig);
+        e.transform.localPosition = position;
+        var p = e.AddComponent<ParticleSystem>();
+        p.shape = ParticleShape.Box;
+        p.shapeBoxSize = box;
+        p.simulationSpace = ParticleSimulationSpace.World;
+        p.colorOverLifetime = new Gradient(new GradientKey(0f, Color.white.WithAlpha(0f)), new GradientKey(0.25f, Color.white.WithAlpha(peakAlpha)), new GradientKey(1f, Color.white.WithAlpha(0f)));
+        return p;
+    }
 }

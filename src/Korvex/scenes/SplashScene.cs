@@ -27,6 +27,9 @@ public static class SplashScene
         var remoteConfig = new Entity("RemoteConfigManager");
         remoteConfig.AddComponent<RemoteConfigManager>();
         Entity.DontDestroyOnLoad(remoteConfig);
+        var courier = new Entity("PlayReportCourier");
+        courier.AddComponent<PlayReportCourier>();
+        Entity.DontDestroyOnLoad(courier);
 
         GameScenes.AddFpsCounter();
     }

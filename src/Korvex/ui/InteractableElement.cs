@@ -160,11 +160,13 @@ public abstract class InteractableElement : Component, IPointerEnterHandler, IPo
     /// False while the widget sits in a hidden container (a closed popup keeps its entities alive), so a focus
     /// left on a dialog's button cannot answer the dialog again after it has gone.
     /// </summary>
-    private bool IsOnScreen()
+    internal bool IsOnScreen()
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            if (t.localScale.X == 0f || t.entity.GetComponent<Canvas>() is { enabled: false } || t.entity.GetComponent<VisibilityContainer>() is { currentState: State.Hidden })
+            // A page that has never been shown waits off to the side of its view.
+            if (t.localScale.X == 0f || t.entity.GetComponent<Canvas>() is { enabled: false }
+                || t.entity.GetComponent<VisibilityContainer>() is { currentState: State.Hidden } or Page { currentState: State.Uninitialised })
             {
                 return false;
             }

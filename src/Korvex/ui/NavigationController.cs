@@ -87,7 +87,8 @@ public class NavigationController : Component
         {
             return;
         }
-        // Stops that are switched off (a closed panel's fields) are passed over, so the ring never goes dark.
+        // Stops that are switched off or out of sight (a closed panel's fields, a page not on show) are passed
+        // over, so the ring never goes dark.
         for (var hops = 0; target is { IsAlive: true } && !CanTake(target) && hops < 64; hops++)
         {
             target = forward ? target.next : target.previous;
@@ -101,5 +102,5 @@ public class NavigationController : Component
     }
 
     private static bool CanTake(NavigationalElement e)
-        => e.entity.activeInHierarchy && e.GetComponent<InteractableElement>() is not { interactable: false };
+        => e.entity.activeInHierarchy && (e.GetComponent<InteractableElement>() is not { } widget || (widget.interactable && widget.IsOnScreen()));
 }

@@ -24,6 +24,9 @@ public sealed class MenuVideoTests : IDisposable
     {
         Skip.IfNot(DesktopRun.HasDisplay, "needs a display (the test command runs under xvfb-run)");
         var script = Path.Combine(dir, "video.txt");
+        // Not the first run, which goes straight into a level: this is about the menu.
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "preferences.json"), "{\"FirstTimeCompleted\": 1}");
         string Shot(string name) => Path.Combine(dir, name + ".png");
         File.WriteAllText(script, $"1.0 screenshot {Shot("splash")}\n5.0 screenshot {Shot("first")}\n6.0 screenshot {Shot("second")}\n6.2 quit\n");
         var (exit, output) = DesktopRun.Run(["--data-dir", Path.Combine(dir, "data"), "--scene", "LucentUI", "--script", script,

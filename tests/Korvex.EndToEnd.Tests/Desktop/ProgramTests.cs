@@ -44,7 +44,7 @@ public sealed class ProgramTests : IDisposable
     {
         var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--scene", "Nowhere"]);
         Assert.Equal(2, exit);
-        Assert.Contains("unknown scene 'Nowhere' (scenes: Splash, LucentUI, Game, LevelBuilder, ContactSheet, Gallery, RenderBenchmark)", output);
+        Assert.Contains("unknown scene 'Nowhere' (scenes: Splash, LucentUI, Game, LevelBuilder, ContactSheet, Gallery, OnlinePanels, RenderBenchmark)", output);
     }
 
     [SkippableFact]
@@ -98,6 +98,9 @@ public sealed class ProgramTests : IDisposable
         var script = Path.Combine(dir, "splash.txt");
         var splash = Path.Combine(dir, "splash.png");
         var menu = Path.Combine(dir, "menu.png");
+        // Past the first run, which goes on from the menu straight into a level.
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "preferences.json"), "{\"FirstTimeCompleted\": 1}");
         File.WriteAllText(script, $"0.5 screenshot {splash}\n2.5 screenshot {menu}\n2.7 quit\n");
         var (exit, output) = DesktopRun.Run(["--data-dir", Path.Combine(dir, "data"), "--script", script, "--fps", "--width", "1280", "--height", "720", "--frame-time", "0.016667"]);
         Assert.True(exit == 0, output);

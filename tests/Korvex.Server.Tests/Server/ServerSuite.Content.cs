@@ -13,7 +13,7 @@ public abstract partial class ServerSuite
         var folder = NewFolder();
         var samples = Path.Combine(folder, "samples");
         Directory.CreateDirectory(samples);
-        await File.WriteAllBytesAsync(Path.Combine(samples, "first-steps.level"), LevelBytes.Simple(400));
+        await File.WriteAllBytesAsync(Path.Combine(samples, "01-first-steps.level"), LevelBytes.Simple(400));
         await File.WriteAllBytesAsync(Path.Combine(samples, "sky_high.level"), LevelBytes.Make(1200, jumping: true));
         await File.WriteAllBytesAsync(Path.Combine(samples, "broken.level"), [1, 2, 3]);
         var pg = await NewDatabaseAsync();
@@ -27,9 +27,10 @@ public abstract partial class ServerSuite
         var client = server.NewClient();
         var rows = (await client.SendAsync("getlevels", "action")).Body.Split(';').Select(r => r.Split('|')).ToArray();
         Assert.Equal(2, rows.Length);
-        Assert.Equal(["Sky High", "1200", "1", "0", FirstStartSeeder.HouseName], [rows[0][2], rows[0][3], rows[0][4], rows[0][5], rows[0][6]]);
-        Assert.Equal(["First Steps", "400", "1", "1"], [rows[1][2], rows[1][3], rows[1][4], rows[1][5]]);
-        AssertFile(LevelBytes.Simple(400), await client.GetAsync($"/levels/{rows[1][0]}.level"));
+        // Published last file first, so the newest, listed first, is the first file; its running number is not part of its name.
+        Assert.Equal(["First Steps", "400", "1", "1", FirstStartSeeder.HouseName], [rows[0][2], rows[0][3], rows[0][4], rows[0][5], rows[0][6]]);
+        Assert.Equal(["Sky High", "1200", "1", "0"], [rows[1][2], rows[1][3], rows[1][4], rows[1][5]]);
+        AssertFile(LevelBytes.Simple(400), await client.GetAsync($"/levels/{rows[0][0]}.level"));
         var news = (await client.Http.GetStringAsync("/content/getnewsfeed.php")).Split("<br>");
         Assert.Single(news);
         Assert.Equal(4, news[0].Split('|').Length);

@@ -23,6 +23,8 @@ public abstract class KorvexTestScene : IDisposable
             Log.toConsole = false;
         }
         Host = new HeadlessHost(frameTime: frameTime);
+        // Past the first run, whose menu goes on into a level by itself; a test of the first run removes it.
+        Korvex.Engine.Storage.Preferences.SetInt(Brenmoor.LucentUI.Custom.LucentUIEvents.FirstTimeCompletedKey, 1);
         Log.messageLogged += OnLog;
     }
 

@@ -129,7 +129,7 @@ public sealed class BuilderEntryTests : BuilderTestScene
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheMenusBuildEntryOpensTheSavedLevelOrANewOne(bool saved)
+    public void OpeningTheBuilderTakesTheSavedLevelOrANewOne(bool saved)
     {
         if (saved)
         {
@@ -137,7 +137,7 @@ public sealed class BuilderEntryTests : BuilderTestScene
         }
         Host.LoadScene(LucentUIScene.Name);
         Frames(2);
-        Tap(Korvex.Engine.Input.Key.B);
+        Step("open the builder", () => LevelBuilderScene.Open());
         UntilScene(LevelBuilderScene.Name);
         Assert.Equal(saved ? 321 : 100, LevelBuilder.LevelLength);
         Assert.False(PopupShown);

@@ -29,6 +29,8 @@ public sealed class UpdateCheckTests : IAsyncLifetime
         GlobalManager.Initialise(server.BaseUrl, server.BaseUrl, host.StorageFolder);
         LucentUIEvents.UpdateCancelled = false;
         Application.platform = RuntimePlatform.WindowsPlayer;
+        // Not a first run: the menu controller would start the first level instead of staying put.
+        Korvex.Engine.Storage.Preferences.SetInt(LucentUIEvents.FirstTimeCompletedKey, 1);
         events = new Entity("Menu").AddComponent<LucentUIEvents>();
         events.updateDialog = dialog;
         events.installerPlatform = system;
