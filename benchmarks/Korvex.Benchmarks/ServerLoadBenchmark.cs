@@ -93,7 +93,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 Array.Sort(sorted);
                 output.WriteLine($"  {kind,-12} {sorted.Length,8} requests  p50 {Percentile(sorted, 0.50),7:F1} ms  p99 {Percentile(sorted, 0.99),7:F1} ms");
             }
-            output.WriteLine($"  play reports accepted {run.AcceptedPlays}, counted in the store {counted}: {(counted == run.AcceptedPlays ? "nothing lost" : "MISMATCH")}");
+            output.WriteLine($"  play reports accepted {run.AcceptedPlays}, counted in the store {counted}: {(counted == run.AcceptedPlays ? "nothing lost" : "MISMATCH")}; refused as implausible {run.RefusedPlays}");
 
             var compareSeconds = Math.Max(1, seconds / 3);
             var levels = await ThroughputAsync(http, accounts, TimeSpan.FromSeconds(compareSeconds), listingRequest: true);
@@ -167,6 +167,9 @@ public sealed class ServerLoadBenchmark : IBenchmark
         public readonly ConcurrentDictionary<string, ConcurrentBag<double>> Latencies = new(StringComparer.Ordinal);
         public long Errors;
         public long AcceptedPlays;
+
+        /// <summary>Reports the server refused as no real play ("-5": sooner than the level can be run, or a burst).</summary>
+        public long RefusedPlays;
         public long Total => Latencies.Values.Sum(b => (long)b.Count);
         public TimeSpan Elapsed;
 
@@ -211,6 +214,10 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 if (played == "1")
                 {
                     Interlocked.Increment(ref result.AcceptedPlays);
+                }
+                else if (played.StartsWith("-5:", StringComparison.Ordinal))
+                {
+                    Interlocked.Increment(ref result.RefusedPlays);
                 }
                 else
                 {

@@ -26,6 +26,7 @@ public sealed class ServerContext(
     public AttemptLimiter Limiter { get; } = limiter;
     public TimeProvider Clock { get; } = clock;
     public PasswordHasher Passwords { get; } = new(settings.PasswordIterations);
+    public ShortestRuns ShortestRuns { get; } = new();
 
     public long Now => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -208,6 +208,14 @@ public sealed class RateLimitSettings
 
     public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// Play reports per account and level, per <see cref="PlayWindow"/>: a play that ends at once and is
+    /// retried at once still takes about two seconds, so a real player stays well under this.
+    /// </summary>
+    public int PlaysPerAccountAndLevel { get; set; } = 30;
+
+    public TimeSpan PlayWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     internal void Read(IConfiguration config)
     {
         const string p = "RateLimits:";
@@ -225,5 +233,7 @@ public sealed class RateLimitSettings
         MailWindow = config.GetValue(p + nameof(MailWindow), MailWindow);
         SignUpPerClient = config.GetValue(p + nameof(SignUpPerClient), SignUpPerClient);
         SignUpWindow = config.GetValue(p + nameof(SignUpWindow), SignUpWindow);
+        PlaysPerAccountAndLevel = config.GetValue(p + nameof(PlaysPerAccountAndLevel), PlaysPerAccountAndLevel);
+        PlayWindow = config.GetValue(p + nameof(PlayWindow), PlayWindow);
     }
 }

@@ -57,6 +57,7 @@ public static class ProcessState
         Brenmoor.LucentUI.Custom.LevelBuilder.LevelSerializationEngine = LevelSerializationEngine.Indev;
         Brenmoor.LucentUI.Custom.LevelBuilder.IsCompletable = false;
         Brenmoor.LucentUI.Custom.LevelBuilder.ReturnView = null;
+        Brenmoor.LucentUI.Custom.LevelBuilder.History = new();
         GameEvents.ShowUI = true;
         LucentUIBase.Init();
         PlayerTracker.LatestPositions = null;
@@ -72,6 +73,8 @@ public static class ProcessState
         ServerMarkers.CommandHashClosing = ServerMarkers.DefaultClosing;
         RemoteConfigService.Reset();
         RemoteConfigManager.ResetFields();
+        PlayReportSender.NextAttemptAt = 0f;
+        PlayReportSender.SendingSince = float.NegativeInfinity;
         LocalMailbox.Folder = null;
 
         // Scene-wide managers register themselves; a test that ends mid-scene must not leave one registered.
@@ -79,6 +82,11 @@ public static class ProcessState
         AudioManager.Instance = null;
         BlurManager.Instance = null;
         PersistentEntity.Instance = null;
+        AdvertManager.Instance = null;
+        AdvertManager.Layer = new HouseAdvertLayer();
+        HouseAdvert.Instance = null;
+        DiscordController.Instance = null;
+        PlayReportCourier.Instance = null;
         EnvironmentManager.Instance = null;
         NavigationController.Instance = null;
         TooltipObject.Instance = null;

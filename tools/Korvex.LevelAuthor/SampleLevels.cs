@@ -152,12 +152,13 @@ internal static class SampleLevels
         var c = new Course(theme: 0, soundtrack: 3, length: 800, jumping: true, seed: 8);
         c.Edges(PineTree, 0, 22).Edges(Pillar, 11, 22);
         c.Gate(Stone, 0, 7, beats: 3).Slalom(Stone, 2, 6, beats: 3);
-        c.Ceiling(Stone, 5, 6).Rest(2).Spikes(beats: 3).Gate(Moss, c.Next(-5, 5), 5, beats: 3);
-        c.Ceiling(Sandstone, 7, 5).Rest(2).Slalom(Moss, 3, 5, beats: 3);
-        c.Ceiling(Stone, 6, 5).Rest(2);
+        // Spike rows here leave a way round: after a run on the ceiling the lane is read, not hopped.
+        c.Ceiling(Stone, 4, 8).Rest(3).Spikes(-3, 3, 3).Gate(Moss, c.Next(-5, 5), 5, beats: 3);
+        c.Ceiling(Sandstone, 5, 8).Rest(3).Slalom(Moss, 3, 5, beats: 3);
+        c.Ceiling(Stone, 5, 8).Rest(3);
         while (c.Room(4))
         {
-            c.Pick(() => c.Spikes(beats: 3), () => c.Gate(Stone, c.Next(-5, 5), 5, beats: 3))();
+            c.Pick(() => c.Spikes(-3, 3, 3), () => c.Gate(Stone, c.Next(-5, 5), 5, beats: 3))();
         }
         return c.Finish();
     }

@@ -42,7 +42,6 @@ public static class LevelRun
     /// </summary>
     public static RunOutcome Play(string levelPath, string script, float maxSeconds, float markSeconds = -1f, Pilot? pilot = null, byte lastChoice = 0, List<System.Numerics.Vector3>? trace = null)
     {
-        PhysicsIds.Rewind();
         var previousConsole = Log.toConsole;
         Log.toConsole = false;
         using var host = new HeadlessHost(frameTime: FrameTime);

@@ -17,10 +17,6 @@ using Korvex.LevelSolver;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-if (!HashSeed.Fix())
-{
-    Console.Error.WriteLine("korvex-solver: could not fix the hash seed; runs may differ between processes");
-}
 
 if (args.Length >= 1 && args[0] == "worker")
 {

@@ -85,4 +85,61 @@ public static class LevelValidator
         var length = Math.Clamp(levelLength, MinLength, MaxLength);
         return GemBound(GemBoundAtMinLength, GemBoundAtMaxLength, length, length) + 1;
     }
+
+    /// <summary>The speed every play starts at (Regular), an index into the speed table.</summary>
+    public const int StartSpeed = 2;
+
+    /// <summary>Forward units per second of one speed-table value: the player moves by value × physics step (0.02 s) each step.</summary>
+    public const double UnitsPerSecondPerValue = 0.02;
+
+    /// <summary>
+    /// The shortest distance a play must run along the lane to reach the finish: the length, less every
+    /// forward jump a teleporter pair can give (each entry counted with its farthest exit of the same pair,
+    /// and all of them taken together, so the figure can only be too short, never too long).
+    /// </summary>
+    public static double RunDistance(Level level)
+    {
+        var tiles = level.tiles ?? [];
+        var exits = new Dictionary<byte, int>();
+        foreach (var t in tiles)
+        {
+            if (t.id == BlockIds.Teleporter && TeleporterType(t) == 1)
+            {
+                var pair = TeleporterPair(t);
+                exits[pair] = exits.TryGetValue(pair, out var z) ? Math.Max(z, t.z) : t.z;
+            }
+        }
+        double skipped = 0;
+        foreach (var t in tiles)
+        {
+            if (t.id == BlockIds.Teleporter && TeleporterType(t) == 0 && exits.TryGetValue(TeleporterPair(t), out var exitZ))
+            {
+                skipped += Math.Max(0, exitZ - t.z);
+            }
+        }
+        return Math.Max(0, level.length - skipped);
+    }
+
+    /// <summary>
+    /// The fewest seconds a completed play of the level can take: its run distance at the fastest speed
+    /// it can reach (the start speed, or a faster one that one of its speed changers sets).
+    /// </summary>
+    public static double ShortestRunSeconds(Level level, IReadOnlyList<double> speedTable) =>
+        ShortestRunSeconds(RunDistance(level), FastestSpeed(level), speedTable);
+
+    /// <summary>As above, from a level's <see cref="RunDistance"/> and <see cref="FastestSpeed"/>.</summary>
+    public static double ShortestRunSeconds(double runDistance, int fastestSpeed, IReadOnlyList<double> speedTable)
+    {
+        var top = Math.Max(StartSpeed, fastestSpeed);
+        if (top >= speedTable.Count)
+        {
+            return 0;
+        }
+        var unitsPerSecond = speedTable[top] * UnitsPerSecondPerValue;
+        return unitsPerSecond > 0 && double.IsFinite(unitsPerSecond) ? runDistance / unitsPerSecond : 0;
+    }
+
+    private static byte TeleporterPair(LevelTile t) => t.data is not null && t.data.TryGetValue("TPid", out var id) ? id : (byte)0;
+
+    private static byte TeleporterType(LevelTile t) => t.data is not null && t.data.TryGetValue("TPtype", out var type) ? type : (byte)0;
 }

@@ -94,8 +94,12 @@ public interface IKorvexStore : IAsyncDisposable
 
     Task<bool> SetCertifiedAsync(long levelId, bool certified);
 
-    /// <summary>Records one play and updates every counter that depends on it, all in one transaction.</summary>
-    Task RecordPlayAsync(long userId, long levelId, bool won, int gems, long now);
+    /// <summary>
+    /// Records one play and updates every counter that depends on it, all in one transaction; unless its
+    /// report id was counted already, or it is a completed play less than <paramref name="minWonGapMs"/>
+    /// after the player's previous play of the level (then <c>LastAt</c> is when that one was).
+    /// </summary>
+    Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(ReportedPlay play, long now, long minWonGapMs = 0);
 
     Task<long> CountPlaysAsync();
 

@@ -138,5 +138,14 @@ internal static class Migrations
             PRIMARY KEY (version, seq)
         );
         """,
+        // A report sent again after its answer was lost carries the same id and is not counted twice; the
+        // leaderboard reads its top rows from an index instead of sorting every player.
+        """
+        ALTER TABLE plays ADD COLUMN report_id TEXT;
+        CREATE UNIQUE INDEX plays_report ON plays(user_id, report_id);
+        CREATE INDEX plays_user_level ON plays(user_id, level_id, played_at);
+        CREATE INDEX users_leaderboard ON users(games_won DESC, gems DESC, games_played, id) WHERE games_played > 0;
+        CREATE INDEX levels_user ON levels(user_id);
+        """,
     ];
 }

@@ -501,31 +501,63 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- plays and the leaderboard -----
 
-    public Task RecordPlayAsync(long userId, long levelId, bool won, int gems, long now) => WriteAsync(async () =>
+    public Task<(PlayOutcome Outcome, long LastAt)> RecordPlayAsync(ReportedPlay play, long now, long minWonGapMs = 0) => WriteAsync(async () =>
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
-        var w = won ? 1L : 0L;
+        // Reports of one player are taken one at a time, so two sent together cannot both pass the gap.
+        await LockUserAsync(c, tx, play.UserId);
+        if (play.Won && minWonGapMs > 0)
+        {
+            await using var last = Command(c, "SELECT MAX(played_at) FROM plays WHERE user_id = @u AND level_id = @l", tx, ("@u", play.UserId), ("@l", play.LevelId));
+            if (await last.ExecuteScalarAsync() is { } v and not DBNull)
+            {
+                var lastAt = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+                if (now - lastAt < minWonGapMs && !await ReportCountedAsync(c, tx, play))
+                {
+                    return (PlayOutcome.TooSoon, lastAt);
+                }
+            }
+        }
+        var w = play.Won ? 1L : 0L;
+        await using (var insert = Command(c,
+            "INSERT INTO plays (user_id, level_id, won, gems, played_at, report_id) VALUES (@u, @l, @w, @g, @t, @r) ON CONFLICT DO NOTHING", tx,
+            ("@u", play.UserId), ("@l", play.LevelId), ("@w", w), ("@g", (long)play.Gems), ("@t", now), ("@r", play.ReportId)))
+        {
+            if (await insert.ExecuteNonQueryAsync() == 0)
+            {
+                return (PlayOutcome.AlreadyCounted, 0L);
+            }
+        }
         foreach (var (sql, args) in new (string, (string, object?)[])[]
         {
-            ("INSERT INTO plays (user_id, level_id, won, gems, played_at) VALUES (@u, @l, @w, @g, @t)",
-                [("@u", userId), ("@l", levelId), ("@w", w), ("@g", (long)gems), ("@t", now)]),
             ("UPDATE users SET games_played = games_played + 1, games_won = games_won + @w, gems = gems + @g WHERE id = @u",
-                [("@u", userId), ("@w", w), ("@g", (long)gems)]),
-            ("UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l", [("@l", levelId), ("@w", w)]),
+                [("@u", play.UserId), ("@w", w), ("@g", (long)play.Gems)]),
+            ("UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l", [("@l", play.LevelId), ("@w", w)]),
         })
         {
             await using var cmd = Command(c, sql, tx, args);
             await cmd.ExecuteNonQueryAsync();
         }
-        if (won)
+        if (play.Won)
         {
-            await using var done = Command(c, "INSERT INTO completions (user_id, level_id) VALUES (@u, @l) ON CONFLICT DO NOTHING", tx, ("@u", userId), ("@l", levelId));
+            await using var done = Command(c, "INSERT INTO completions (user_id, level_id) VALUES (@u, @l) ON CONFLICT DO NOTHING", tx, ("@u", play.UserId), ("@l", play.LevelId));
             await done.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-        return 0;
+        return (PlayOutcome.Counted, 0L);
     });
+
+    /// <summary>A resent report that was counted is answered as counted, however soon it comes.</summary>
+    private async Task<bool> ReportCountedAsync(DbConnection c, DbTransaction tx, ReportedPlay play)
+    {
+        if (play.ReportId is null)
+        {
+            return false;
+        }
+        await using var q = Command(c, "SELECT 1 FROM plays WHERE user_id = @u AND report_id = @r", tx, ("@u", play.UserId), ("@r", play.ReportId));
+        return await q.ExecuteScalarAsync() is not (null or DBNull);
+    }
 
     public async Task<long> CountPlaysAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM plays"), System.Globalization.CultureInfo.InvariantCulture);
 

@@ -68,3 +68,17 @@ public sealed record AttemptTerms(bool SpanFromFirst, long SpanMs, int Free, boo
 public sealed record OutboxMail(string? Recipient, string Subject, string Body, long CreatedAt);
 
 public sealed record OutboxRow(long Id, OutboxMail Mail, int Attempts);
+
+/// <summary>One play report as the statistics endpoint accepted it; <see cref="ReportId"/> is the client's own id for it, if it sent one.</summary>
+public sealed record ReportedPlay(long UserId, long LevelId, bool Won, int Gems, string? ReportId);
+
+public enum PlayOutcome
+{
+    Counted,
+
+    /// <summary>A report with this id was counted before; nothing changed.</summary>
+    AlreadyCounted,
+
+    /// <summary>A completed play that came sooner after the player's previous play of the level than the level can be run.</summary>
+    TooSoon,
+}

@@ -64,8 +64,10 @@ public sealed partial class LevelBuilder
     public void SelectTheme(ThemeScrObj theme)
     {
         Log.Info("Selected theme " + theme.name);
+        BeginChange();
         LevelTheme = theme.id;
         GlobalManager.CurrentThemeID = LevelTheme;
+        EndChange();
         MarkEdited();
         SaveLevelToFile(() => StartRoutine(DeconstructLevel(() =>
         {

@@ -54,7 +54,9 @@ public sealed partial class LevelBuilder
     {
         if (placement is null || placement.CanRegenerateSafely(newLevelLength))
         {
+            BeginChange();
             ApplyLength();
+            EndChange();
             return;
         }
         Log.Info("Cannot regenerate level safely, showing popup!");
@@ -69,8 +71,10 @@ public sealed partial class LevelBuilder
             () =>
             {
                 popup.Hide();
+                BeginChange();
                 ApplyLength();
                 placement.DeleteAllExtraneousBlocks();
+                EndChange();
             },
             () =>
             {

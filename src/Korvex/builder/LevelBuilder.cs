@@ -138,6 +138,7 @@ public sealed partial class LevelBuilder : Component
 
     private void StartNewLevel()
     {
+        History.Clear();
         IsCompletable = false;
         hasChanged = true;
         WIPLevelID = -1;

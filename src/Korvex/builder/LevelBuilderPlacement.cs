@@ -25,8 +25,7 @@ public sealed class LevelBuilderPlacement : Component
     public Entity? levelContainer;
     public Entity? buildIndicator;
 
-    /// <summary>The properties panel's content; typed when the properties editor arrives, which also sets <see cref="onShowProperties"/>.</summary>
-    public Component? propertiesPanelInfo;
+    public LevelBuilderPropertiesPanel? propertiesPanelInfo;
     public Popup? propertiesPopup;
     public readonly Dictionary<Vector3, Entity> objects = [];
     private Camera? camera;
@@ -37,9 +36,14 @@ public sealed class LevelBuilderPlacement : Component
     private bool build;
     private bool destroy;
     private Vector3 debugPoint;
+    private bool buildStroke;
+    private bool destroyStroke;
+
+    /// <summary>The select-area tool; while it is on, the left button draws a box instead of placing.</summary>
+    public LevelBuilderSelection? selectionTool;
     private readonly Vector3 errorVector = ErrorVector;
 
-    /// <summary>Called with the block and its cell whenever the properties of a block should be shown.</summary>
+    /// <summary>Called with the block and its cell whenever the properties of a block are shown.</summary>
     public Action<BuilderBlock, Vector3>? onShowProperties;
 
     public enum HitPointType
@@ -62,19 +66,36 @@ public sealed class LevelBuilderPlacement : Component
     {
         controls = new MasterInput();
         var map = controls.LevelBuilder;
-        map.Build.started += _ => Build();
-        map.Build.performed += _ => build = true;
-        map.Build.canceled += _ => build = false;
+        map.Build.started += _ =>
+        {
+            if (selectionTool?.TakesPointer == true)
+            {
+                return;
+            }
+            BeginStroke(ref buildStroke);
+            Build();
+        };
+        map.Build.performed += _ => build = selectionTool?.TakesPointer != true;
+        map.Build.canceled += _ =>
+        {
+            build = false;
+            EndStroke(ref buildStroke);
+        };
         map.Destroy.started += _ =>
         {
             // Ctrl with the right button turns the camera; it must not also remove the block under the pointer.
             if (!LookModifierHeld())
             {
+                BeginStroke(ref destroyStroke);
                 Destroy();
             }
         };
         map.Destroy.performed += _ => destroy = !LookModifierHeld();
-        map.Destroy.canceled += _ => destroy = false;
+        map.Destroy.canceled += _ =>
+        {
+            destroy = false;
+            EndStroke(ref destroyStroke);
+        };
         map.Select.performed += _ => Select();
         map.OpenProperties.performed += _ => Properties();
         controls.Enable();
@@ -84,7 +105,31 @@ public sealed class LevelBuilderPlacement : Component
 
     protected override void OnEnable() => controls?.Enable();
 
-    protected override void OnDisable() => controls?.Disable();
+    protected override void OnDisable()
+    {
+        controls?.Disable();
+        EndStroke(ref buildStroke);
+        EndStroke(ref destroyStroke);
+    }
+
+    // A held button is one undo step however many cells it paints; a press over the interface edits nothing.
+    private void BeginStroke(ref bool stroke)
+    {
+        if (!stroke && levelBuilder is not null && !IsUIBlockingPointer())
+        {
+            stroke = true;
+            levelBuilder.BeginChange();
+        }
+    }
+
+    private void EndStroke(ref bool stroke)
+    {
+        if (stroke)
+        {
+            stroke = false;
+            levelBuilder?.EndChange();
+        }
+    }
 
     protected override void OnDestroy() => controls?.Dispose();
 
@@ -203,6 +248,7 @@ public sealed class LevelBuilderPlacement : Component
     /// <summary>The hook of the properties editor: it fills its panel for the block, then the popup is shown.</summary>
     public void UpdateProperties(BuilderBlock block, Vector3 point)
     {
+        propertiesPanelInfo?.SetContent(LevelBuilderPropertiesPanel.LayoutFor(block.blockID), block, point);
         onShowProperties?.Invoke(block, point);
         propertiesPopup?.Show();
     }
@@ -213,7 +259,7 @@ public sealed class LevelBuilderPlacement : Component
         {
             return;
         }
-        if (forceDisablePlaceIndicator || IsUIBlockingPointer())
+        if (forceDisablePlaceIndicator || selectionTool?.TakesPointer == true || IsUIBlockingPointer())
         {
             buildIndicator.SetActive(false);
             return;
@@ -249,10 +295,16 @@ public sealed class LevelBuilderPlacement : Component
         {
             block.data = data;
         }
+        objects.TryGetValue(position, out var replaced);
         objects[position] = e;
         if (markEdited)
         {
+            levelBuilder?.RecordCell(position, replaced?.GetComponent<BuilderBlock>() is { } old ? CellContent.Of(old) : null, CellContent.Of(block));
             levelBuilder?.MarkEdited();
+        }
+        if (replaced is not null)
+        {
+            Entity.Destroy(replaced);
         }
         return e;
     }
@@ -264,7 +316,59 @@ public sealed class LevelBuilderPlacement : Component
             return;
         }
         Entity.Destroy(e);
+        if (e.GetComponent<BuilderBlock>() is { } block)
+        {
+            levelBuilder?.RecordCell(position, CellContent.Of(block), null);
+        }
         levelBuilder?.MarkEdited();
+    }
+
+    /// <summary>Makes a cell hold exactly <paramref name="content"/> (nothing, when absent); a block of the same kind keeps its entity.</summary>
+    public void SetCell(Vector3 position, CellContent? content)
+    {
+        if (content is null)
+        {
+            RemoveBlock(position);
+            return;
+        }
+        if (objects.TryGetValue(position, out var e) && e.GetComponent<BuilderBlock>() is { } block && block.blockID == content.id)
+        {
+            var before = CellContent.Of(block);
+            block.data = content.CopyOfData();
+            levelBuilder?.RecordCell(position, before, content);
+            levelBuilder?.MarkEdited();
+            return;
+        }
+        AddBlock(content.id, position, content.CopyOfData());
+    }
+
+    /// <summary>Gives every block its material again, after the theme they depend on changed.</summary>
+    public void RefreshMaterials()
+    {
+        foreach (var e in objects.Values)
+        {
+            if (e.GetComponent<MeshRenderer>() is { } renderer && e.GetComponent<BuilderBlock>() is { } block)
+            {
+                renderer.sharedMaterial = GlobalManager.GetObjectMaterial(block.blockID);
+            }
+        }
+    }
+
+    /// <summary>After an undo, the open properties follow the block now in the shown cell, or close when it is gone.</summary>
+    public void RefreshShownProperties()
+    {
+        if (propertiesPopup is not { currentState: State.Shown } || propertiesPanelInfo?.CurrentPosition is not { } p)
+        {
+            return;
+        }
+        if (objects.TryGetValue(p, out var e) && e.GetComponent<BuilderBlock>() is { } block)
+        {
+            UpdateProperties(block, p);
+        }
+        else
+        {
+            propertiesPopup.Hide();
+        }
     }
 
     /// <summary>Takes every block out of the map and schedules its entity for destruction (a reload follows).</summary>

@@ -4,7 +4,7 @@ using Korvex.Engine.UI;
 
 namespace Brenmoor.LucentUI.Custom;
 
-/// <summary>The builder's keyboard commands: Ctrl+S saves, T tests from the block under the pointer, Escape closes a picker.</summary>
+/// <summary>The builder's keyboard commands: Ctrl+S saves, Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) undo and redo, T tests from the block under the pointer, Escape closes a picker; the selection's keys are its own.</summary>
 public sealed class LevelBuilderShortcuts : Component
 {
     public LevelBuilder? levelBuilder;
@@ -22,9 +22,21 @@ public sealed class LevelBuilderShortcuts : Component
         }
         var keys = InputDevices.Current;
         var ctrl = keys.IsKeyDown(Key.LeftCtrl) || keys.IsKeyDown(Key.RightCtrl);
+        var shift = keys.IsKeyDown(Key.LeftShift) || keys.IsKeyDown(Key.RightShift);
         if (ctrl && keys.WasPressedThisFrame(Key.S))
         {
             levelBuilder.Save();
+        }
+        else if (ctrl && (keys.WasPressedThisFrame(Key.Y) || (shift && keys.WasPressedThisFrame(Key.Z))))
+        {
+            levelBuilder.Redo();
+        }
+        else if (ctrl && keys.WasPressedThisFrame(Key.Z))
+        {
+            levelBuilder.Undo();
+        }
+        else if (levelBuilder.placement?.selectionTool is { } selection && selection.HandleKeys(keys, ctrl))
+        {
         }
         else if (!ctrl && keys.WasPressedThisFrame(Key.T))
         {
@@ -34,6 +46,7 @@ public sealed class LevelBuilderShortcuts : Component
         {
             levelBuilder.themePopup?.Hide();
             levelBuilder.soundtrackPopup?.Hide();
+            levelBuilder.placement?.propertiesPopup?.Hide();
         }
     }
 }

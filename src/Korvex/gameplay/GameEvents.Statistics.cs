@@ -1,5 +1,4 @@
 using System.Collections;
-using Korvex.Engine.Core;
 
 namespace Korvex;
 
@@ -9,16 +8,14 @@ public sealed partial class GameEvents
     public List<bool> playReports { get; } = [];
 
     /// <summary>
-    /// Sends the report of a finished play to the game server. The server side of the report is in place; the
-    /// request that carries it comes with the leaderboard, and until then the report is only noted.
+    /// Reports a finished play to the game server: completed or not, the gems collected (and one more for
+    /// a completed play) and the level. The report waits on the device until the server has it, so leaving
+    /// the scene before the answer, or playing offline, loses nothing.
     /// </summary>
     public IEnumerator UpdateStatisticsProcess(bool didWin)
     {
         playReports.Add(didWin);
-        if (GlobalManager.EnableConsoleOutput)
-        {
-            Log.Info($"Play report: {(didWin ? "completed" : "failed")}, {player?.gemCount ?? 0} gems (not sent yet)");
-        }
-        yield break;
+        var levelId = levelGenerator is not null ? LevelGenerator.CurrentLevelID : Generator.CurrentLevelID;
+        yield return PlayReportSender.Report(didWin, player?.gemCount ?? 0, levelId, IsPreview);
     }
 }

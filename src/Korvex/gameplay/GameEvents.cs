@@ -288,28 +288,8 @@ public sealed partial class GameEvents : Component, IPlayFlow
 
     public IEnumerator FadeOutMusic(float duration)
     {
-        var music = AudioManager.Instance?.musicSource;
-        if (music is null)
-        {
-            yield break;
-        }
-        var start = Time.time;
-        var from = music.volume;
-        while (true)
-        {
-            yield return WaitForEndOfFrame.Instance;
-            if (music.volume > 0.05f)
-            {
-                music.volume = Mathf.Lerp(from, 0f, (Time.time - start) / duration);
-            }
-            else
-            {
-                music.volume = 0f;
-                music.Stop();
-                musicFade = null;
-                yield break;
-            }
-        }
+        yield return MusicFade.Out(duration);
+        musicFade = null;
     }
 
     public IEnumerator FadeOutScreen(float duration, string sceneToLoad)

@@ -83,6 +83,12 @@ public sealed partial class Generator : Component
     /// <summary>What was wrong with the level file, for the play flow to show; null when it was fine or absent.</summary>
     public string? loadProblem;
 
+    /// <summary>
+    /// A course authored with its scene (the tutorial's lane): built as it stands, with no level file read and
+    /// no gems scattered.
+    /// </summary>
+    [NonCopied] public Level? authoredLevel;
+
     /// <summary>Time spent in the phases of the first generation.</summary>
     public GenerationTimings timings;
 
@@ -121,7 +127,7 @@ public sealed partial class Generator : Component
     public IEnumerator GenerateLevel2()
     {
         var path = LevelFilePath();
-        if (!File.Exists(path))
+        if (authoredLevel is null && !File.Exists(path))
         {
             yield break;
         }
@@ -132,7 +138,7 @@ public sealed partial class Generator : Component
             {
                 decodeAttempted = true;
                 var watch = Stopwatch.StartNew();
-                loadedLevel = Decode(path);
+                loadedLevel = authoredLevel ?? Decode(path);
                 timings = timings with { decode = watch.Elapsed.TotalMilliseconds };
             }
             if (loadedLevel is null)
@@ -228,11 +234,12 @@ public sealed partial class Generator : Component
         timings = timings with { chunks = watch.Elapsed.TotalMilliseconds };
 
         watch.Restart();
-        if (GlobalManager.IsLoggedIn && !IsEditorPreview)
+        if (GlobalManager.IsLoggedIn && !IsEditorPreview && authoredLevel is null)
         {
             ScatterGems();
         }
         timings = timings with { gems = watch.Elapsed.TotalMilliseconds };
+        DiscordController.ReportLevel(IsEditorPreview, CurrentLevelName);
     }
 
     private void BuildChunks(List<BlockType> catalogue, List<BlockKind> kinds, TilePass pass)

@@ -164,6 +164,7 @@ public sealed class LevelGenerator : Component
         {
             ScatterGems();
         }
+        DiscordController.ReportLevel(IsEditorPreview, CurrentLevelName);
         generationTime = watch.Elapsed.TotalMilliseconds;
         if (GlobalManager.EnableConsoleOutput)
         {

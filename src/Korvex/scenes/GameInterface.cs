@@ -50,6 +50,20 @@ public static class GameInterface
         player.gameEventsDesktop = desktop.events;
         player.gameEventsMobile = mobile.events;
 
+        AddInterfaceManager(canvas, desktop.events.entity, mobile.events.entity);
+        if (levelGenerator is not null)
+        {
+            var live = desktop.events.entity.activeSelf ? desktop.events : mobile.events;
+            levelGenerator.progressBars = live.progressBars;
+            desktop.events.progressBars = [];
+            mobile.events.progressBars = [];
+        }
+        return card;
+    }
+
+    /// <summary>The interface manager with the blur and the selector that switches on the variant of the interface mode.</summary>
+    internal static void AddInterfaceManager(Canvas canvas, Entity desktopUI, Entity mobileUI)
+    {
         var managerEntity = new Entity("LucentUIManager");
         managerEntity.SetActive(false);
         var manager = managerEntity.AddComponent<LucentUIManager>();
@@ -60,18 +74,10 @@ public static class GameInterface
         manager.renderPipelineAsset = RenderPipelineSettings.current;
         managerEntity.AddComponent<BlurManager>();
         var selector = managerEntity.AddComponent<LucentUIBase>();
-        selector.desktopUI = desktop.events.entity;
-        selector.mobileUI = mobile.events.entity;
+        selector.desktopUI = desktopUI;
+        selector.mobileUI = mobileUI;
         selector.canvasScaler = canvas.GetComponent<CanvasScaler>();
         managerEntity.SetActive(true);
-        if (levelGenerator is not null)
-        {
-            var live = desktop.events.entity.activeSelf ? desktop.events : mobile.events;
-            levelGenerator.progressBars = live.progressBars;
-            desktop.events.progressBars = [];
-            mobile.events.progressBars = [];
-        }
-        return card;
     }
 
     // ----- one variant -----
@@ -207,7 +213,7 @@ public static class GameInterface
         return image;
     }
 
-    private static IconButton PauseButton(Transform hud, bool mobile)
+    internal static IconButton PauseButton(Transform hud, bool mobile, string keysTip = "Esc pauses and resumes, R retries, H hides the interface.")
     {
         var size = mobile ? 132f : 76f;
         var disc = Place(UIElements.CreateRect("PauseButton", hud, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(size, size)), -26f, -18f, 1f, 1f, 1f, 1f);
@@ -218,7 +224,7 @@ public static class GameInterface
         {
             var tip = button.entity.AddComponent<Tooltip>();
             tip.title = "Pause";
-            tip.text = "Esc pauses and resumes, R retries, H hides the interface.";
+            tip.text = keysTip;
             tip.tooltipPosition = Direction.Left;
         }
         return button;
@@ -245,7 +251,7 @@ public static class GameInterface
 
     // ----- screens -----
 
-    private static Popup Screen(Transform parent, string name, Vector2 size)
+    internal static Popup Screen(Transform parent, string name, Vector2 size)
     {
         var e = new Entity(name);
         var rt = e.AddComponent<RectTransform>();
@@ -262,10 +268,10 @@ public static class GameInterface
         return popup;
     }
 
-    private static Transform SurfaceOf(Popup p) => p.transform.Find("Surface")!;
+    internal static Transform SurfaceOf(Popup p) => p.transform.Find("Surface")!;
 
     /// <summary>A line of themed text across the screen, <paramref name="y"/> units below its top.</summary>
-    private static Text Line(Transform surface, string name, float y, float width, float height, string text, float size, int weight, float alpha = 1f)
+    internal static Text Line(Transform surface, string name, float y, float width, float height, string text, float size, int weight, float alpha = 1f)
     {
         var rt = Place(UIElements.CreateRect(name, surface, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, height)), 0f, -y, 0.5f, 1f, 0.5f, 1f);
         var t = WidgetFactory.Label(rt, text, size, weight, TextAnchor.MiddleCenter, alpha);
@@ -273,14 +279,14 @@ public static class GameInterface
         return t;
     }
 
-    private static void Emblem(Transform surface, float y, float size, string glyph, Color colour)
+    internal static void Emblem(Transform surface, float y, float size, string glyph, Color colour)
     {
         var rt = Place(UIElements.CreateRect("Emblem", surface, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(size, size)), 0f, -y, 0.5f, 1f, 0.5f, 1f);
         UIElements.AddImage(rt, colour.WithAlpha(0.18f), size / 2f).raycastTarget = false;
         WidgetFactory.Icon(UIElements.CreateStretched("Glyph", rt.transform), glyph, size * 0.58f, colour);
     }
 
-    private static TextButton ScreenButton(Transform surface, string name, float x, float width, float s, string label, string icon, bool primary, Action onClick)
+    internal static TextButton ScreenButton(Transform surface, string name, float x, float width, float s, string label, string icon, bool primary, Action onClick)
     {
         var b = WidgetFactory.TextButton(surface, name, Vector2.Zero, new Vector2(width, 64f * s), label, icon, primary, b => b.onClick.AddListener(onClick));
         b.text!.fontSize *= s;
@@ -292,7 +298,7 @@ public static class GameInterface
     // On the desktop the keys are named along the bottom of the panel, under its buttons.
     private static float ButtonsBottom(float s) => s > 1f ? 36f * s : 58f;
 
-    private static void KeyHints(Transform surface, bool mobile, string hints)
+    internal static void KeyHints(Transform surface, bool mobile, string hints)
     {
         if (mobile)
         {
@@ -425,7 +431,7 @@ public static class GameInterface
 
     // ----- placing -----
 
-    private static Entity Nested(string name, Transform parent)
+    internal static Entity Nested(string name, Transform parent)
     {
         var e = new Entity(name, parent);
         e.AddComponent<RectTransform>().Stretch();
@@ -434,7 +440,7 @@ public static class GameInterface
     }
 
     /// <summary>Anchors a rectangle at a point of its parent (fractions, y up) by its own pivot point, offset by (x, y).</summary>
-    private static RectTransform Place(RectTransform rt, float x, float y, float ax, float ay, float px, float py)
+    internal static RectTransform Place(RectTransform rt, float x, float y, float ax, float ay, float px, float py)
     {
         rt.anchorMin = rt.anchorMax = new Vector2(ax, ay);
         rt.pivot = new Vector2(px, py);

@@ -37,6 +37,7 @@ public static class GameScene
             // A level opened straight from the command line skips the splash that lays out the sound.
             AudioManagerSetup.Create();
         }
+        PlatformServices.Ensure();
 
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);
@@ -57,14 +58,7 @@ public static class GameScene
         }
 
         var generatorEntity = new Entity("Generator");
-        var updater = generatorEntity.AddComponent<ChunkUpdater>();
-        updater.player = player;
-        // Drawing reaches as far as the fog does; collision stays close, where the player can touch it.
-        updater.chunkUpdateInterval = 0.1f;
-        updater.chunkViewDistanceAhead = 16;
-        updater.chunkViewDistanceBehind = 2;
-        updater.chunkCollisionDistanceAhead = 3;
-        updater.chunkCollisionDistanceBehind = 2;
+        AddChunkUpdater(generatorEntity, player);
 
         var gems = new Entity("Gems");
         var generator = generatorEntity.AddComponent<Generator>();
@@ -120,7 +114,7 @@ public static class GameScene
         return (tracker, ghost);
     }
 
-    private static Entity CreatePlayer(Vector3 start)
+    internal static Entity CreatePlayer(Vector3 start)
     {
         var player = new Entity("Player") { tag = "Player" };
         GameTemplates.SetLayer(player, "Player");
@@ -141,7 +135,7 @@ public static class GameScene
         return player;
     }
 
-    private static Camera CreateCameraRig(Vector3 start)
+    internal static Camera CreateCameraRig(Vector3 start)
     {
         var rig = new Entity("CameraRig");
         rig.transform.position = start;
@@ -164,7 +158,19 @@ public static class GameScene
         return line;
     }
 
-    private static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light, Player? player)
+    /// <summary>The chunk updater beside a generator: drawing reaches as far as the fog, collision stays close.</summary>
+    internal static void AddChunkUpdater(Entity generatorEntity, Entity player)
+    {
+        var updater = generatorEntity.AddComponent<ChunkUpdater>();
+        updater.player = player;
+        updater.chunkUpdateInterval = 0.1f;
+        updater.chunkViewDistanceAhead = 16;
+        updater.chunkViewDistanceBehind = 2;
+        updater.chunkCollisionDistanceAhead = 3;
+        updater.chunkCollisionDistanceBehind = 2;
+    }
+
+    internal static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light, Player? player = null)
     {
         var e = new Entity("GameSettingsUpdater");
         e.SetActive(false);
@@ -180,7 +186,7 @@ public static class GameScene
         return updater;
     }
 
-    private static Light CreateLight()
+    internal static Light CreateLight()
     {
         var e = new Entity("Directional Light");
         // High on the right and a little ahead: tops and the right faces catch the light, and every block's

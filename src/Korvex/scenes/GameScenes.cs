@@ -18,9 +18,11 @@ public static class GameScenes
         SceneManager.RegisterScene(LucentUIScene.Name, LucentUIScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
         SceneManager.RegisterScene(LevelBuilderScene.Name, LevelBuilderScene.Build);
+        SceneManager.RegisterScene(TutorialScene.Name, TutorialScene.Build);
         SceneManager.RegisterScene(ContactSheetScene.Name, ContactSheetScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(RenderBenchmarkScene.Name, RenderBenchmarkScene.Build, inBuildOrder: false);
         SceneManager.RegisterScene(GalleryScene.Name, GalleryScene.Build, inBuildOrder: false);
+        SceneManager.RegisterScene(OnlinePanelsScene.Name, OnlinePanelsScene.Build, inBuildOrder: false);
     }
 
     internal static void AddFpsCounter()

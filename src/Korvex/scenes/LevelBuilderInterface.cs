@@ -38,6 +38,8 @@ public static class LevelBuilderInterface
         builder.soundtrackList = soundtrackList;
         builder.soundtrackItemTemplate = PickerItemTemplate(templates.transform, "SoundtrackItem");
 
+        LevelBuilderPropertiesInterface.Build(rt, builder);
+        LevelBuilderEditInterface.Build(rt, builder);
         var blackout = WidgetFactory.BlackoutPopup(rt);
         WidgetFactory.TooltipPanel(root.GetComponent<RectTransform>()!);
         var managerEntity = new Entity("LucentUIManager");

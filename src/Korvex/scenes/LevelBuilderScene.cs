@@ -17,12 +17,14 @@ public static class LevelBuilderScene
 {
     public const string Name = "LevelBuilder";
 
-    public const string KeyHint = "<b>Left click</b> place   <b>Right click</b> remove   <b>F</b> pick up a block   <b>Middle drag</b> or <b>Ctrl+right drag</b> turn   <b>WASD</b> move   <b>Space</b>/<b>Shift</b> up and down   <b>Scroll</b> zoom   <b>T</b> test from here   <b>Ctrl+S</b> save";
+    public const string KeyHint = "<b>Left click</b> place   <b>Right click</b> remove   <b>F</b> pick up   <b>E</b> properties   <b>B</b> select area   <b>Middle drag</b> turn   <b>WASD</b> move   <b>Space</b>/<b>Shift</b> up, down   <b>T</b> test here   <b>Ctrl+Z</b>/<b>Y</b> undo, redo";
 
     /// <summary>Opens the builder from the menu: the level last saved on this device, or a new one when there is none.</summary>
     public static SceneLoadOperation Open()
     {
         LevelBuilder.CreateNewLevel = !File.Exists(GlobalManager.CurrentWIPLevel);
+        // A visit from the menu starts a fresh history; only a preview's return keeps it.
+        LevelBuilder.History.Clear();
         if (!LevelBuilder.CreateNewLevel)
         {
             // The builder always saves in the newer encoding; a file from elsewhere is recognised either way.

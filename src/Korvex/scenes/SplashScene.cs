@@ -27,7 +27,11 @@ public static class SplashScene
         var remoteConfig = new Entity("RemoteConfigManager");
         remoteConfig.AddComponent<RemoteConfigManager>();
         Entity.DontDestroyOnLoad(remoteConfig);
+        var courier = new Entity("PlayReportCourier");
+        courier.AddComponent<PlayReportCourier>();
+        Entity.DontDestroyOnLoad(courier);
 
+        PlatformServices.Ensure();
         GameScenes.AddFpsCounter();
     }
 }

@@ -8,6 +8,9 @@ namespace Brenmoor.LucentUI;
 public class Checkbox : InteractableElement
 {
     public string preferenceKey = "";
+
+    /// <summary>Off for a checkbox that edits something other than a setting (a block's property, say).</summary>
+    public bool saveToPreferences = true;
     public bool defaultValueDesktop;
     public bool defaultValueMobile;
 
@@ -34,8 +37,11 @@ public class Checkbox : InteractableElement
         set
         {
             this.value = value;
-            Preferences.SetInt(preferenceKey, value ? 1 : 0);
-            Preferences.Save();
+            if (saveToPreferences)
+            {
+                Preferences.SetInt(preferenceKey, value ? 1 : 0);
+                Preferences.Save();
+            }
             icon?.SetActive(value);
             onValueChanged.Invoke(value);
         }
@@ -43,7 +49,7 @@ public class Checkbox : InteractableElement
 
     protected override void Start()
     {
-        Value = Preferences.GetInt(preferenceKey, DefaultValue ? 1 : 0) == 1;
+        Value = saveToPreferences ? Preferences.GetInt(preferenceKey, DefaultValue ? 1 : 0) == 1 : DefaultValue;
         RecordRestingPositions(() =>
         {
             textX = LabelRect?.anchoredPosition.X ?? 0f;

@@ -31,6 +31,9 @@ public abstract class VisibilityContainer : Component
         onShowFirstTimeAdditional.AddListener(AnimateChildrenIn);
     }
 
+    /// <summary>Collects the elements that animate in again, after content was added below the container.</summary>
+    public void RefreshTransitionableElements() => transitionableElements = CollectTransitionables(entity);
+
     /// <summary>Whether a show request is honoured at all (checked before anything changes).</summary>
     private protected virtual bool CanShow => true;
 

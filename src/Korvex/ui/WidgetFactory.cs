@@ -124,6 +124,7 @@ public static class WidgetFactory
         c.icon = mark.entity;
         c.text = text.entity;
         c.preferenceKey = preferenceKey;
+        c.saveToPreferences = preferenceKey.Length > 0;
         c.defaultValueDesktop = c.defaultValueMobile = defaultValue;
         return Live(c, setup);
     }

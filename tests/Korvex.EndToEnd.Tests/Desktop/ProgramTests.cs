@@ -44,7 +44,7 @@ public sealed class ProgramTests : IDisposable
     {
         var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--scene", "Nowhere"]);
         Assert.Equal(2, exit);
-        Assert.Contains("unknown scene 'Nowhere' (scenes: Splash, LucentUI, Game, LevelBuilder, ContactSheet, Gallery, RenderBenchmark)", output);
+        Assert.Contains("unknown scene 'Nowhere' (scenes: Splash, LucentUI, Game, LevelBuilder, Tutorial, ContactSheet, Gallery, OnlinePanels, RenderBenchmark)", output);
     }
 
     [SkippableFact]

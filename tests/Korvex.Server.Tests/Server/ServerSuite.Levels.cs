@@ -77,7 +77,8 @@ public abstract partial class ServerSuite
     [SkippableFact]
     public async Task Listings_carry_completion_difficulty_certification_and_the_touch_flag()
     {
-        await using var server = await StartAsync();
+        var clock = new ManualClock();
+        await using var server = await StartAsync(clock: clock);
         var author = await SignUpAsync(server);
         var player = await SignUpAsync(server);
         var calm = await PublishAsync(server, author, LevelBytes.Simple(300), "Calm Lane");
@@ -92,6 +93,7 @@ public abstract partial class ServerSuite
         {
             Assert.Equal("1", await player.Client.PlayedAsync(player.Id, jumpy, 0, 2));
         }
+        clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal("1", await player.Client.PlayedAsync(player.Id, jumpy, 1, 3));
         Assert.Equal(0, (await server.AdminAsync("certify", calm.ToString(CultureInfo.InvariantCulture))).Code);
 
@@ -116,7 +118,8 @@ public abstract partial class ServerSuite
     [SkippableFact]
     public async Task Play_reports_are_validated_and_counted_on_the_leaderboard()
     {
-        await using var server = await StartAsync();
+        var clock = new ManualClock();
+        await using var server = await StartAsync(clock: clock);
         var author = await SignUpAsync(server);
         var p1 = await SignUpAsync(server);
         var p2 = await SignUpAsync(server);
@@ -125,6 +128,7 @@ public abstract partial class ServerSuite
         Assert.Equal("1", await p1.Client.PlayedAsync(p1.Id, level, 1, 4));
         Assert.Equal("1", await p1.Client.PlayedAsync(p1.Id, level, 0, 3));
         Assert.Equal("1", await p2.Client.PlayedAsync(p2.Id, level, 1, 51));
+        clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal("1", await p2.Client.PlayedAsync(p2.Id, level, 1, 0));
 
         Assert.StartsWith("-4:", await p1.Client.PlayedAsync(p2.Id, level, 1, 1), StringComparison.Ordinal);

@@ -17,7 +17,7 @@ public sealed class RealLevel : IDisposable
     {
     }
 
-    internal RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn,
+    public RealLevel(HeadlessHost host, bool ownsHost, string? shippedFile, Korvex.Level? level, float? startAt, bool touch, bool loggedIn,
         GeneratorChoice generator = GeneratorChoice.Chunked)
     {
         Host = host;

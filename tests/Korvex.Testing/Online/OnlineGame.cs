@@ -36,6 +36,8 @@ public sealed class OnlineGame : IAsyncDisposable
         });
         var host = new HeadlessHost();
         GlobalManager.Initialise(server.BaseUrl, server.BaseUrl, host.StorageFolder);
+        // As in the scene tests: the menu's very first run would otherwise go straight into the first level.
+        Korvex.Engine.Storage.Preferences.SetInt(Brenmoor.LucentUI.Custom.LucentUIEvents.FirstTimeCompletedKey, 1);
         return new OnlineGame(server, folder, host);
     }
 
@@ -64,7 +66,28 @@ public sealed class OnlineGame : IAsyncDisposable
         GlobalManager.UserID = int.Parse(idAndSalt[0], System.Globalization.CultureInfo.InvariantCulture);
         GlobalManager.IsLoggedIn = true;
         GlobalManager.SessionToken = profile[3];
+        GlobalManager.Username = profile[0];
         return idAndSalt[0];
+    }
+
+    /// <summary>The server's store, for setting up what a test needs without going through the game.</summary>
+    public Korvex.Server.Storage.IKorvexStore Store => (Korvex.Server.Storage.IKorvexStore)Server.Services.GetService(typeof(Korvex.Server.Storage.IKorvexStore))!;
+
+    /// <summary>Publishes a level as the given user straight into the server's store and file store; returns its id.</summary>
+    public async Task<int> PublishAsync(long ownerId, Level level, string name = "Test Lane")
+    {
+        var id = await Store.PublishLevelAsync(new Korvex.Server.Storage.NewLevel(ownerId, Random.Shared.NextInt64(1, long.MaxValue), name, level.length, 1, false, false, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        var files = (Korvex.Server.Storage.IFileStore)Server.Services.GetService(typeof(Korvex.Server.Storage.IFileStore))!;
+        await files.WriteAsync(Korvex.Server.Storage.FileNames.Level(id), DataStructures.EncodeLightning(level));
+        return (int)id;
+    }
+
+    /// <summary>A player that signs in through the store alone, for rankings with many players.</summary>
+    public async Task<long> AddPlayerAsync(string username)
+    {
+        var (_, id) = await Store.CreateUserAsync(new Korvex.Server.Storage.NewUser(username.ToLowerInvariant() + "@example.org", username,
+            new Korvex.Server.Storage.PasswordRecord("", "", "", 1), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), true));
+        return id;
     }
 
     public async ValueTask DisposeAsync()

@@ -38,6 +38,9 @@ public sealed class BuilderScene(HeadlessHost host)
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The middle of an interface element, in screen pixels.</summary>
+    public static Vector2 ScreenCentre(Engine.UI.RectTransform rt) => rt.screenRect.center;
+
     /// <summary>Puts the pointer over a world point and lets a frame pass, so hover and hit tests see it.</summary>
     public void PointAt(Vector3 world)
     {

@@ -60,15 +60,25 @@ public sealed class GameClient(HttpClient http)
         return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
     }
 
-    public async Task<string> PlayedAsync(long userId, long levelId, int won, int gems)
+    public async Task<string> PlayedAsync(long userId, long levelId, int won, int gems, string? reportId = null) =>
+        (await PlayedWithHeadersAsync(userId, levelId, won, gems, reportId)).Body;
+
+    /// <summary>A play report as the game sends it, with the answer's Retry-After (seconds) when there is one.</summary>
+    public async Task<(string Body, long? RetryAfter)> PlayedWithHeadersAsync(long userId, long levelId, int won, int gems, string? reportId = null)
     {
-        var (_, body) = await PostRawAsync("/accounts_test.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        static string D(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var fields = new List<KeyValuePair<string, string>>
         {
-            ["versioncode"] = "30", ["action"] = "game_played", ["id"] = userId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["won"] = won.ToString(System.Globalization.CultureInfo.InvariantCulture), ["gems"] = gems.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["levelid"] = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }));
-        return body;
+            new("versioncode", "30"), new("action", "game_played"), new("id", D(userId)), new("won", D(won)), new("gems", D(gems)), new("levelid", D(levelId)),
+        };
+        if (reportId is not null)
+        {
+            fields.Add(new("reportid", reportId));
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/accounts_test.php") { Content = new FormUrlEncodedContent(fields) };
+        using var response = await SendHttpAsync(request, withToken: true);
+        var retry = response.Headers.RetryAfter?.Delta is { } d ? (long)d.TotalSeconds : (long?)null;
+        return ((await response.Content.ReadAsStringAsync()).Trim(), retry);
     }
 
     public async Task<(int Code, string Body)> PostRawAsync(string path, HttpContent content)

@@ -18,17 +18,24 @@ public sealed class LucentFixture : IDisposable
         Host = new HeadlessHost(frameTime: 0.02f, screenWidth: width, screenHeight: height);
         GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Host.StorageFolder);
         Canvas = UIElements.CreateCanvas("Canvas");
+        Manager = CreateManager(Canvas, configure);
+        Manager.Animations = animations;
+    }
+
+    /// <summary>The interface manager over <paramref name="canvas"/>, white and near-black, live once configured.</summary>
+    public static LucentUIManager CreateManager(Canvas canvas, Action<LucentUIManager>? configure = null)
+    {
         var e = new Entity("Manager");
         e.SetActive(false);
-        Manager = e.AddComponent<LucentUIManager>();
-        Manager.canvas = Canvas.entity;
-        Manager.blur = RenderPipelineSettings.current.blur;
-        Manager.renderPipelineAsset = RenderPipelineSettings.current;
-        Manager.lightColour = new Color(1f, 1f, 1f, 1f);
-        Manager.darkColour = new Color(0.1f, 0.1f, 0.1f, 1f);
-        configure?.Invoke(Manager);
+        var manager = e.AddComponent<LucentUIManager>();
+        manager.canvas = canvas.entity;
+        manager.blur = RenderPipelineSettings.current.blur;
+        manager.renderPipelineAsset = RenderPipelineSettings.current;
+        manager.lightColour = new Color(1f, 1f, 1f, 1f);
+        manager.darkColour = new Color(0.1f, 0.1f, 0.1f, 1f);
+        configure?.Invoke(manager);
         e.SetActive(true);
-        Manager.Animations = animations;
+        return manager;
     }
 
     public HeadlessHost Host { get; }

@@ -66,14 +66,18 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstRunStoresThatItHappenedAndPlaysTheFirstLevelOnceLaterRunsStayInTheMenu()
+    public void TheFirstRunStoresThatItHappenedAndPlaysTheTutorialOnceLaterRunsStayInTheMenu()
     {
         Preferences.DeleteAll();
         OpenMenu();
         Assert.Equal(1, Preferences.GetInt(LucentUIEvents.FirstTimeCompletedKey));
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == GameScene.Name, 20));
-        Assert.Equal(SampleLevels.Load()[0].name, Generator.CurrentLevelName);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == TutorialScene.Name, 20));
         Assert.True(Directory.Exists(GlobalManager.DownloadedLevelsPath));
+
+        // Leaving the lesson lands in the level browser: the player came to play.
+        host.RunFrames(5);
+        Assert.IsType<TutorialEvents>(Korvex.Player.Live(Entity.FindObjectOfType<Korvex.Player>()!.tutorialEventsDesktop, null)).GoBack();
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == LucentUIScene.Name && LucentUIEvents.Instance?.levelBrowserShowable?.currentState == State.Shown, 120));
 
         Preferences.Save();
         host.Dispose();
@@ -81,6 +85,15 @@ public sealed class MainMenuTests : IDisposable
         OpenMenu();
         host.RunSeconds(0.5f);
         Assert.Equal(LucentUIScene.Name, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void TheSettingsReplayTheTutorialAndKeepTheFirstRunDone()
+    {
+        OpenMenu();
+        Entity.Find("ReplayTutorialButton")!.GetComponent<TextButton>()!.OnClick();
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == TutorialScene.Name, 20));
+        Assert.Equal(1, Preferences.GetInt(LucentUIEvents.FirstTimeCompletedKey));
     }
 
     [Fact]

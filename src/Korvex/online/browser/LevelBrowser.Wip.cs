@@ -93,6 +93,8 @@ public sealed partial class LevelBrowser
         LevelBuilder.LevelName = level.name;
         LevelBuilder.LevelSerializationEngine = (LevelSerializationEngine)level.engine;
         LevelBuilder.CreateNewLevel = false;
+        // Another level: the undo history of the one edited before cannot apply to it.
+        LevelBuilder.History.Clear();
         SceneManager.LoadSceneAsync(BuilderSceneName);
     }
 

@@ -162,6 +162,7 @@ public partial class LucentUIEvents : Component
                 updateDialog?.Tell("Update not started", "The installer was saved to<br>" + path + "<br>but was not started. Run it to update Korvex.", true);
                 yield break;
             }
+            DiscordController.Instance?.ClearActivity();
             Application.Quit();
         }
         finally

@@ -84,7 +84,7 @@ public static class GalleryScene
 
     // ----- backdrop -----
 
-    private static GalleryBackdrop BuildBackdrop()
+    internal static GalleryBackdrop BuildBackdrop()
     {
         var canvas = UIElements.CreateCanvas("BackdropCanvas", sortingOrder: -10);
         var sky = UIElements.CreateStretched("Sky", canvas.transform);

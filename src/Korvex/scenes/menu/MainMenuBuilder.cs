@@ -39,6 +39,9 @@ public static class MainMenuBuilder
         SettingsPanelBuilder.Build(settings, variant, events, manager);
         var credits = MenuPanel.Create(root.transform, "CreditsPanel", "Credits", MaterialIcon.Favorite, variant, mobile ? null : new Vector2(760f, 700f));
         CreditsPanelBuilder.Build(credits, variant);
+        var achievements = MenuPanel.Create(root.transform, "AchievementsPanel", "Achievements", MaterialIcon.Star, variant, mobile ? null : new Vector2(900f, 760f));
+        AchievementsPanelBuilder.Build(achievements, variant);
+        events.achievementsShowable = achievements.popup;
 
         events.levelBrowserShowable = play.popup;
         events.wipLevelBrowserShowable = build.popup;
@@ -51,6 +54,7 @@ public static class MainMenuBuilder
             ("AccountButton", "Account", MaterialIcon.AccountCircle, "Sign in or create an account.", () => account.popup.Toggle(), false),
             ("LeaderboardButton", "Leaderboard", MaterialIcon.Leaderboard, "How you rank against other players.", () => leaderboard.popup.Toggle(), false),
             ("SettingsButton", "Settings", MaterialIcon.Settings, "Graphics, sound, controls and the interface.", () => settings.popup.Toggle(), false),
+            ("AchievementsButton", "Achievements", MaterialIcon.Star, "What you have done in Korvex so far.", events.OpenAchievements, false),
             ("CreditsButton", "Credits", MaterialIcon.Favorite, "Who made Korvex.", () => credits.popup.Toggle(), false),
             ("QuitButton", "Quit", MaterialIcon.PowerSettings, "Close the game.", events.Quit, false),
         };
@@ -65,7 +69,7 @@ public static class MainMenuBuilder
         var ring = nav.Concat(news.links).Select(Stop).ToArray();
         NavigationalElement.Chain(ring);
 
-        var panels = new List<MenuPanel> { play, build, account, leaderboard, settings, credits };
+        var panels = new List<MenuPanel> { play, build, account, leaderboard, settings, achievements, credits };
         var director = root.AddComponent<MenuDirector>();
         director.home = ring[0];
         director.stepAside = stepAside;
@@ -192,7 +196,7 @@ public static class MainMenuBuilder
         var icon = WidgetFactory.At("NewsIcon", surface.transform, 36f, 36f, 48f, 48f);
         WidgetFactory.ThemedIcon(icon, MaterialIcon.Newspaper, 40f);
         WidgetFactory.Label(WidgetFactory.At("NewsTitle", surface.transform, 96f, 32f, 300f, 56f), "News", 34f, 800).raycastTarget = false;
-        NewsPanelBuilder.Build(WidgetFactory.At("NewsBody", surface.transform, 30f, 110f, size.X - 60f, size.Y - 220f), new Vector2(size.X - 60f, size.Y - 220f), variant);
+        NewsPanelBuilder.Build(panel, WidgetFactory.At("NewsBody", surface.transform, 30f, 110f, size.X - 60f, size.Y - 220f), new Vector2(size.X - 60f, size.Y - 220f), variant);
 
         var links = new List<Component>();
         var specs = new (string name, string icon, string title, Action act)[]

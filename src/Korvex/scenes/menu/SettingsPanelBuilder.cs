@@ -80,9 +80,17 @@ public static class SettingsPanelBuilder
         tip.text = "Every setting goes back to its default, and you are signed out.";
         tip.tooltipPosition = Direction.Right;
 
+        var replay = WidgetFactory.TextButton(panel.body.transform, "ReplayTutorialButton", new Vector2(0f, size.Y - 130f), new Vector2(TabWidth, 60f), "Tutorial", MaterialIcon.School,
+            setup: b => b.onClick.AddListener(events.ReplayTutorial));
+        var replayTip = replay.entity.AddComponent<Tooltip>();
+        replayTip.title = "Replay the tutorial";
+        replayTip.text = "Play the lesson of the first start again: steering, jumping and every special block.";
+        replayTip.tooltipPosition = Direction.Right;
+
         // Tab walks the tabs, then the widgets of every page in turn; hidden pages' widgets are passed over.
         panel.stops.AddRange(tabs);
         panel.stops.AddRange(rows.stops);
+        panel.stops.Add(replay);
         panel.stops.Add(reset);
         return view;
     }

@@ -119,18 +119,11 @@ public partial class LucentUIEvents : Component
         ConnectPhoneGamesService();
     }
 
-    // The tutorial scene is the first run's lesson; until it exists, the first shipped level stands in for it.
-    private static void StartFirstRunLevel()
-    {
-        if (SceneManager.IsRegistered("Tutorial"))
-        {
-            SceneManager.LoadSceneAsync("Tutorial");
-        }
-        else if (SceneManager.IsRegistered(GameScene.Name) && SampleLevels.Load() is [var first, ..])
-        {
-            LevelLauncher.Play(first.path);
-        }
-    }
+    // The first run starts with the lesson.
+    private static void StartFirstRunLevel() => SceneManager.LoadSceneAsync(TutorialScene.Name);
+
+    /// <summary>Plays the tutorial again (the settings' entry); the first-run mark stays as it is.</summary>
+    public void ReplayTutorial() => SceneManager.LoadSceneAsync(TutorialScene.Name);
 
     private static void ShowBetaWelcome()
     {
