@@ -16,6 +16,15 @@ public sealed class GameSettingsUpdater : Component
     public Light? light;
     public ParticleSystem? ambientParticles;
     public ParticleSystem? warpSpeedParticles;
+    public Player? player;
+
+    /// <summary>Streaks a second at the first step above Regular; the next steps add as many again each.</summary>
+    public const float WarpRatePerStep = 26f;
+
+    // The streaks' own launch speed and length at Regular; they grow with the run so faster reads as faster.
+    private float warpSpeedMin;
+    private float warpSpeedMax;
+    private float warpStretch;
 
     protected override void Awake()
     {
@@ -40,6 +49,11 @@ public sealed class GameSettingsUpdater : Component
             volume.motionBlurActive = GlobalManager.MotionBlur;
             volume.Apply();
         }
+        if (warpSpeedParticles is not null)
+        {
+            (warpSpeedMin, warpSpeedMax, warpStretch) = (warpSpeedParticles.startSpeedMin, warpSpeedParticles.startSpeedMax, warpSpeedParticles.velocityStretch);
+            warpSpeedParticles.rateOverTime = 0f;
+        }
         if (GlobalManager.VertexDisplacement)
         {
             Shader.EnableKeyword(VertexDisplacementKeyword);
@@ -48,6 +62,37 @@ public sealed class GameSettingsUpdater : Component
         {
             Shader.DisableKeyword(VertexDisplacementKeyword);
         }
+    }
+
+    protected override void Update()
+    {
+        if (warpSpeedParticles is null)
+        {
+            return;
+        }
+        // The slow-down after a death or a finish keeps the speed step, but the run is over: no more rush.
+        var running = player is { isDead: false, isCompleted: false };
+        var velocity = running ? Player.VelocityOf(player!.currentSpeedIndex) : 0f;
+        var strength = SpeedLineStrength(velocity, Player.VelocityOf((int)Speed.Regular), Player.VelocityOf((int)Speed.Fast));
+        var ratio = 1f + strength * 0.25f;
+        // Only new streaks change: those already in the air finish their lives, so slowing down fades them out.
+        warpSpeedParticles.rateOverTime = WarpRatePerStep * strength;
+        warpSpeedParticles.startSpeedMin = warpSpeedMin * ratio;
+        warpSpeedParticles.startSpeedMax = warpSpeedMax * ratio;
+        warpSpeedParticles.velocityStretch = warpStretch * ratio;
+    }
+
+    /// <summary>
+    /// How strongly speed lines show at a forward <paramref name="velocity"/>: 0 at Regular and below, 1 at Fast,
+    /// and on in proportion above it (capped at 3), so each faster step adds about as much again.
+    /// </summary>
+    public static float SpeedLineStrength(float velocity, float regular, float fast)
+    {
+        if (!(velocity > regular) || !(fast > regular))
+        {
+            return 0f;
+        }
+        return MathF.Min(3f, (velocity - regular) / (fast - regular));
     }
 
     /// <summary>Bound to the generator's metadata event, which comes right after the level's theme is set.</summary>

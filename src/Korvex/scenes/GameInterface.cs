@@ -103,6 +103,7 @@ public static class GameInterface
         events.progressBars = mobile ? SideProgressBars(hud.transform) : [TopProgressBar(hud.transform)];
         ui.pauseButton = PauseButton(hud.transform, mobile);
         events.previewText = PreviewMarker(hud.transform, mobile);
+        StatsPill(hud.transform, mobile, events, player);
         // The place for a hint along the bottom edge, over the lane and clear of the body.
         var hintArea = Place(UIElements.CreateRect("HintArea", hud.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900f, 80f) * s), 0f, 150f * s, 0.5f, 0f, 0.5f, 0f);
         StuckHintPanel(hintArea, s, player, generator);
@@ -130,6 +131,52 @@ public static class GameInterface
         hint.generator = generator;
         hint.label = label;
         hint.panel = panel.entity;
+    }
+
+    /// <summary>
+    /// Progress, attempt and gems in one pill: on the desktop just under the bar, on a phone in the top-left
+    /// corner, clear of the pause button and of the preview marker at the top centre.
+    /// </summary>
+    private static PlayStats StatsPill(Transform hud, bool mobile, GameEvents events, Player player)
+    {
+        var s = mobile ? 1.4f : 1f;
+        const float progressSlot = 116f;
+        const float attemptSlot = 166f;
+        const float gemSlot = 92f;
+        var pad = 20f * s;
+        var height = 48f * s;
+        var pill = UIElements.CreateRect("Stats", hud, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2((progressSlot + attemptSlot + gemSlot) * s + 2f * pad, height));
+        if (mobile)
+        {
+            Place(pill, 90f, -26f, 0f, 1f, 0f, 1f);
+        }
+        else
+        {
+            Place(pill, 0f, -68f, 0.5f, 1f, 0.5f, 1f);
+        }
+        WidgetFactory.Surface(pill, height / 2f, 0.6f).raycastTarget = false;
+        // The slots sit left to right from the pill's left edge, so hiding the last one lets the pill close up.
+        Text Slot(string name, float x, float width, string glyph, Color? colour)
+        {
+            var rt = WidgetFactory.At(name, pill.transform, x, 0f, width, height);
+            var iconRect = WidgetFactory.At("Icon", rt.transform, 0f, 0f, 30f * s, height);
+            var icon = colour is { } c ? WidgetFactory.Icon(iconRect, glyph, 24f * s, c) : WidgetFactory.ThemedIcon(iconRect, glyph, 24f * s, 0.7f);
+            icon.raycastTarget = false;
+            var label = WidgetFactory.Label(WidgetFactory.At("Value", rt.transform, 36f * s, 0f, width - 36f * s, height), "", 22f * s, 700);
+            label.raycastTarget = false;
+            return label;
+        }
+        var stats = pill.entity.AddComponent<PlayStats>();
+        stats.gameEvents = events;
+        stats.player = player;
+        stats.pill = pill;
+        stats.progressText = Slot("Progress", pad, progressSlot * s, PlayIcons.Progress, WidgetFactory.Accent);
+        stats.attemptText = Slot("Attempt", pad + progressSlot * s, attemptSlot * s, PlayIcons.Replay, null);
+        stats.gemText = Slot("Gems", pad + (progressSlot + attemptSlot) * s, gemSlot * s, PlayIcons.Gem, Color.Html("#3FD0C9"));
+        stats.gemSlot = stats.gemText.transform.parent!.entity;
+        stats.widthWithGems = pill.sizeDelta.X;
+        stats.widthWithoutGems = (progressSlot + attemptSlot) * s + 2f * pad;
+        return stats;
     }
 
     private static Image TopProgressBar(Transform hud)

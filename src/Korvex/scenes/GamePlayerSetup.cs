@@ -43,6 +43,10 @@ public static class GamePlayerSetup
             body.interpolation = RigidbodyInterpolation.Interpolate;
         }
         var player = playerEntity.AddComponent<Player>();
+        if (playerEntity.GetComponentInChildren<BodyFeel>(includeInactive: true) is { } feel)
+        {
+            feel.player = player;
+        }
         PlayerTuning.Apply(player);
         player.cam = camera;
         player.cameraRig = rig;
@@ -93,6 +97,7 @@ public static class GamePlayerSetup
         p.damping = 0.5f;
         p.simulationSpace = ParticleSimulationSpace.World;
         p.maxParticles = count;
+        e.AddComponent<SkyAwareParticles>();
         return e;
     }
 }

@@ -48,10 +48,11 @@ public static class GameScene
         var physicMaterial = new PhysicMaterial("Block Surface", friction: 0f, bounciness: 0f);
         if (GlobalManager.PlayGenerator == GeneratorChoice.WholeLevel)
         {
-            var settings = AddSettingsUpdater(camera, light);
+            var settings = AddSettingsUpdater(camera, light, null);
             // It sets the theme as it builds, when it goes live; the theme's colours go on right after.
             BuildWholeLevel(player, camera, physicMaterial).SetActive(true);
             settings.UpdateLevelSpecificSettings();
+            settings.player = player.GetComponent<Player>();
             GameScenes.AddFpsCounter();
             return;
         }
@@ -72,7 +73,7 @@ public static class GameScene
         generator.finishLine = GameTemplates.FinishLine();
         generator.fireworksTemplate = GameTemplates.Fireworks();
         var controller = GamePlayerSetup.Attach(player, camera, generator);
-        generator.onLoadMetadata += AddSettingsUpdater(camera, light).UpdateLevelSpecificSettings;
+        generator.onLoadMetadata += AddSettingsUpdater(camera, light, controller).UpdateLevelSpecificSettings;
         var (tracker, ghost) = AddRouteKeepers(player, controller);
         var card = GameInterface.Build(controller, generator, null, tracker, ghost);
         generator.loadPopupTitle = card.title;
@@ -118,13 +119,19 @@ public static class GameScene
         var player = new Entity("Player") { tag = "Player" };
         GameTemplates.SetLayer(player, "Player");
         player.transform.position = start;
-        player.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
-        player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
         player.AddComponent<BoxCollider>().size = new Vector3(0.8f);
         var body = player.AddComponent<Rigidbody>();
         body.mass = 1f;
         body.constraints = RigidbodyConstraints.FreezeRotation;
         body.interpolation = RigidbodyInterpolation.Interpolate;
+        // What is drawn lives on a child, so it can squash and stretch while the body and its collider keep their shape.
+        var visual = new Entity("Visual", player.transform);
+        GameTemplates.SetLayer(visual, "Player");
+        visual.AddComponent<MeshFilter>().sharedMesh = GameTemplates.PlayerMesh();
+        visual.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
+        var feel = visual.AddComponent<BodyFeel>();
+        feel.body = body;
+        (feel.leftTrail, feel.rightTrail) = (Tracer(visual, "LeftTrail"), Tracer(visual, "RightTrail"));
         return player;
     }
 
@@ -143,6 +150,14 @@ public static class GameScene
         return camera;
     }
 
+    private static LineRenderer Tracer(Entity visual, string name)
+    {
+        var e = new Entity(name, visual.transform);
+        var line = e.AddComponent<LineRenderer>();
+        line.useWorldSpace = true;
+        return line;
+    }
+
     /// <summary>The chunk updater beside a generator: drawing reaches as far as the fog, collision stays close.</summary>
     internal static void AddChunkUpdater(Entity generatorEntity, Entity player)
     {
@@ -155,7 +170,7 @@ public static class GameScene
         updater.chunkCollisionDistanceBehind = 2;
     }
 
-    internal static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light)
+    internal static GameSettingsUpdater AddSettingsUpdater(Camera camera, Light light, Player? player = null)
     {
         var e = new Entity("GameSettingsUpdater");
         e.SetActive(false);
@@ -166,6 +181,7 @@ public static class GameScene
         updater.light = light;
         updater.ambientParticles = GameTemplates.AmbientParticles(camera.transform.parent!);
         updater.warpSpeedParticles = GameTemplates.WarpSpeedParticles(camera.transform.parent!);
+        updater.player = player;
         e.SetActive(true);
         return updater;
     }

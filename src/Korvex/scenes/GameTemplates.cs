@@ -162,6 +162,7 @@ public static class GameTemplates
             new GradientKey(1f, new Color(1.8f, 0.6f, 2.2f)));
         p.sizeAtDeath = 0.2f;
         p.maxParticles = 1200;
+        e.AddComponent<SkyAwareParticles>();
         return e;
     }
 

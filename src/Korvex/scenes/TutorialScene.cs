@@ -46,7 +46,7 @@ public static class TutorialScene
 
         // The lane's blocks are not the player's level: it has no generator to reset, as in the design.
         var player = GamePlayerSetup.Attach(playerEntity, camera, null);
-        generator.onLoadMetadata += GameScene.AddSettingsUpdater(camera, light).UpdateLevelSpecificSettings;
+        generator.onLoadMetadata += GameScene.AddSettingsUpdater(camera, light, player).UpdateLevelSpecificSettings;
         var manager = new Entity("TutorialManager").AddComponent<TutorialManager>();
         manager.player = player;
         manager.segmentParent = new Entity("Segments");

@@ -162,6 +162,47 @@ public sealed class PlayFlowTests : PlaySceneTest
         AssertThat("the starter's exit", left, n => n == 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHudCountsAttemptsAcrossRetriesAndShowsTheGemsOfTheAttemptInBothVariants(bool phone)
+    {
+        if (phone)
+        {
+            Application.platform = RuntimePlatform.Android;
+        }
+        StartLevel(course: SpikedLane(), loggedIn: true);
+        var stats = Flow.GetComponentInChildren<PlayStats>()!;
+        AssertThat("the live variant's figures", stats.entity.activeInHierarchy, on => on);
+        Frames(2);
+        AssertThat("the first attempt", stats.attemptText!.text, t => t == "Attempt 1");
+        Step("collect gems", () => Player.gemCount = 3);
+        Frames(2);
+        AssertThat("the gem count", stats.gemText!.text, t => t == "3");
+        Until("the death on the spikes", () => Player.isDead);
+        AssertThat("the progress", stats.progressText!.text, t => t == PersonalBests.FormatProgress(Flow.Progress) && t != "0 %");
+        Step("retry", () => Tap(Key.R));
+        Until("the next attempt", () => !Player.isDead, maxFrames: 120);
+        Frames(2);
+        AssertThat("the second attempt", stats.attemptText.text, t => t == "Attempt 2");
+        AssertThat("the gems of a new attempt", stats.gemText.text, t => t == "0");
+        Step("retry again", () => Flow.Retry(false));
+        Frames(2);
+        AssertThat("the third attempt", stats.attemptText.text, t => t == "Attempt 3");
+        Step("press H", () => Tap(Key.H));
+        AssertThat("the figures hide with the HUD", stats.entity.activeInHierarchy, on => !on);
+    }
+
+    [Fact]
+    public void SignedOutTheHudHasNoGemCount()
+    {
+        StartLevel(course: Lane(100));
+        Frames(2);
+        var stats = Flow.GetComponentInChildren<PlayStats>()!;
+        AssertThat("the gem slot", stats.gemSlot!.activeSelf, on => !on);
+        AssertThat("the pill, closed up", stats.pill!.sizeDelta.X, w => w == stats.widthWithoutGems && w < stats.widthWithGems);
+    }
+
     [Fact]
     public void OnAPhoneOnlyThePhoneInterfaceIsLiveWithABarAlongEachSide()
     {
