@@ -64,14 +64,8 @@ public static class GameInterface
     /// <summary>The interface manager with the blur and the selector that switches on the variant of the interface mode.</summary>
     internal static void AddInterfaceManager(Canvas canvas, Entity desktopUI, Entity mobileUI)
     {
-        var managerEntity = new Entity("LucentUIManager");
-        managerEntity.SetActive(false);
-        var manager = managerEntity.AddComponent<LucentUIManager>();
-        manager.lightColour = WidgetFactory.LightSurface;
-        manager.darkColour = WidgetFactory.DarkSurface;
-        manager.canvas = canvas.entity;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
+        var manager = WidgetFactory.InterfaceManager(canvas.entity);
+        var managerEntity = manager.entity;
         managerEntity.AddComponent<BlurManager>();
         var selector = managerEntity.AddComponent<LucentUIBase>();
         selector.desktopUI = desktopUI;

@@ -42,14 +42,8 @@ public static class LevelBuilderInterface
         LevelBuilderEditInterface.Build(rt, builder);
         var blackout = WidgetFactory.BlackoutPopup(rt);
         WidgetFactory.TooltipPanel(root.GetComponent<RectTransform>()!);
-        var managerEntity = new Entity("LucentUIManager");
-        managerEntity.SetActive(false);
-        var manager = managerEntity.AddComponent<LucentUIManager>();
-        manager.lightColour = WidgetFactory.LightSurface;
-        manager.darkColour = WidgetFactory.DarkSurface;
-        manager.canvas = root;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
+        var manager = WidgetFactory.InterfaceManager(root);
+        var managerEntity = manager.entity;
         manager.singleShowPopups = [builder.themePopup, builder.soundtrackPopup, blackout];
         manager.blackoutPopup = blackout;
         root.SetActive(true);

@@ -36,14 +36,8 @@ public static class LucentUIScene
         video.onSplashCompleteDesktop.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
         video.onSplashCompleteMobile.AddListener(() => Tween.Alpha(group, 1f, 0.6f, Ease.OutCubic, unscaledTime: true));
 
-        var managerEntity = new Entity("LucentUIManager");
-        managerEntity.SetActive(false);
-        var manager = managerEntity.AddComponent<LucentUIManager>();
-        manager.lightColour = WidgetFactory.LightSurface;
-        manager.darkColour = WidgetFactory.DarkSurface;
-        manager.canvas = root;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
+        var manager = WidgetFactory.InterfaceManager(root);
+        var managerEntity = manager.entity;
 
         var desktop = MainMenuBuilder.Build(root.transform, MenuVariant.Desktop, manager);
         var mobile = MainMenuBuilder.Build(root.transform, MenuVariant.Mobile, manager);

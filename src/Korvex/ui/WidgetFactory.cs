@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine.Core;
+using Korvex.Engine.Rendering;
 using Korvex.Engine.UI;
 
 namespace Brenmoor.LucentUI;
@@ -12,6 +13,24 @@ namespace Brenmoor.LucentUI;
 /// </summary>
 public static class WidgetFactory
 {
+    /// <summary>
+    /// The scene's interface manager over <paramref name="canvasRoot"/>, in the game's surface colours and with the
+    /// blur of the 3D image. Its entity comes back switched off, so the caller can add what it needs before the
+    /// manager wakes.
+    /// </summary>
+    public static LucentUIManager InterfaceManager(Entity canvasRoot)
+    {
+        var managerEntity = new Entity("LucentUIManager");
+        managerEntity.SetActive(false);
+        var manager = managerEntity.AddComponent<LucentUIManager>();
+        manager.lightColour = LightSurface;
+        manager.darkColour = DarkSurface;
+        manager.canvas = canvasRoot;
+        manager.blur = RenderPipelineSettings.current.blur;
+        manager.renderPipelineAsset = RenderPipelineSettings.current;
+        return manager;
+    }
+
     public static readonly Color Accent = Color.Html("#5B7CFA");
     public static readonly Color LightSurface = Color.Html("#F5F7FC");
     public static readonly Color DarkSurface = Color.Html("#141823");

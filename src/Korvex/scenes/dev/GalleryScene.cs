@@ -14,9 +14,6 @@ public static class GalleryScene
 {
     public const string Name = "Gallery";
 
-    private static readonly Color Accent = Color.Html("#5B7CFA");
-    private static readonly Color LightSurface = Color.Html("#F5F7FC");
-    private static readonly Color DarkSurface = Color.Html("#141823");
     private const float PanelAlpha = 0.72f;
 
     public static void Build(Scene scene)
@@ -41,15 +38,9 @@ public static class GalleryScene
         var blackout = WidgetFactory.BlackoutPopup(rt);
         WidgetFactory.TooltipPanel(root.GetComponent<RectTransform>()!);
 
-        var managerEntity = new Entity("LucentUIManager");
-        managerEntity.SetActive(false);
-        var manager = managerEntity.AddComponent<LucentUIManager>();
-        manager.lightColour = LightSurface;
-        manager.darkColour = DarkSurface;
+        var manager = WidgetFactory.InterfaceManager(root);
+        var managerEntity = manager.entity;
         manager.themeTransitionTime = 9f;
-        manager.canvas = root;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
         manager.singleShowPopups = [popupA, popupB, board.popup, blackout];
         manager.blackoutPopup = blackout;
         var director = managerEntity.AddComponent<GalleryDirector>();
@@ -167,7 +158,7 @@ public static class GalleryScene
     {
         var (panel, surface) = EdgePanel(root, "TopBar", Direction.Top, new Vector2(1180f, 128f), 0.05f, new Vector4(0f, 20f, 0f, 24f), 42f);
         var logo = At("Logo", surface.transform, 22f, -14f, 56f, 56f);
-        UIElements.AddImage(logo, Accent, 18f);
+        UIElements.AddImage(logo, WidgetFactory.Accent, 18f);
         Icon(UIElements.CreateStretched("Glyph", logo.transform), MaterialIcon.Bolt, 34f, Color.white);
         Label(At("Title", surface.transform, 96f, -10f, 520f, 40f), "<b>LucentUI</b> <size=22><font-weight=500>Gallery</font-weight></size>", 32f);
         status = Label(At("Status", surface.transform, 96f, -46f, 620f, 30f), "", 19f, 500, TextAnchor.MiddleLeft, 0.6f);
@@ -329,7 +320,7 @@ public static class GalleryScene
         var page = NewPage(parent.transform, "Profile", false);
         var t = page.transform;
         var avatar = At("Avatar", t, 0f, -56f, 132f, 132f, 0.5f, 1f, 0.5f, 1f);
-        UIElements.AddImage(avatar, Accent, 66f);
+        UIElements.AddImage(avatar, WidgetFactory.Accent, 66f);
         avatar.entity.AddComponent<TransitionableElement>();
         Icon(UIElements.CreateStretched("Glyph", avatar.transform), MaterialIcon.Person, 80f, Color.white);
         var name = At("Name", t, 0f, -204f, 500f, 48f, 0.5f, 1f, 0.5f, 1f);
@@ -347,7 +338,7 @@ public static class GalleryScene
             card.pivot = new Vector2(0.5f, 0.5f);
             UIElements.AddImage(card, new Color(0.5f, 0.55f, 0.7f, 0.12f), 20f);
             card.entity.AddComponent<TransitionableElement>();
-            Icon(At("Icon", card.transform, 0f, -12f, 40f, 32f, 0.5f, 1f, 0.5f, 1f), icon, 26f, Accent);
+            Icon(At("Icon", card.transform, 0f, -12f, 40f, 32f, 0.5f, 1f, 0.5f, 1f), icon, 26f, WidgetFactory.Accent);
             Label(At("Value", card.transform, 0f, -44f, 140f, 36f, 0.5f, 1f, 0.5f, 1f), value, 28f, 800, TextAnchor.MiddleCenter);
             Label(At("Label", card.transform, 0f, -78f, 140f, 24f, 0.5f, 1f, 0.5f, 1f), label, 17f, 500, TextAnchor.MiddleCenter, 0.6f);
         }

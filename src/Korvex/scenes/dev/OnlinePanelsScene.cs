@@ -39,15 +39,9 @@ public static class OnlinePanelsScene
         var newsPanel = PanelAt(root.transform, "NewsPanel", new Vector2(460f, 0f), "News", out var newsBody);
         var feed = NewsLayout.Build(newsPanel.entity, newsBody, newsBody.sizeDelta);
 
-        var managerEntity = new Entity("LucentUIManager");
-        managerEntity.SetActive(false);
-        var manager = managerEntity.AddComponent<LucentUIManager>();
-        manager.lightColour = WidgetFactory.LightSurface;
-        manager.darkColour = WidgetFactory.DarkSurface;
+        var manager = WidgetFactory.InterfaceManager(root);
+        var managerEntity = manager.entity;
         manager.themeTransitionTime = 9f;
-        manager.canvas = root;
-        manager.blur = RenderPipelineSettings.current.blur;
-        manager.renderPipelineAsset = RenderPipelineSettings.current;
         var director = managerEntity.AddComponent<OnlinePanelsDirector>();
         director.board = board;
         director.feed = feed;
