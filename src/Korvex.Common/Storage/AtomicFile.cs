@@ -44,6 +44,23 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Moves an unreadable <paramref name="path"/> out of the way as "NAME.corrupt", then ".corrupt.2", ".corrupt.3"…,
+    /// and returns where it went: a second unreadable file must not take the place of the first, which may be the
+    /// one holding what is worth rescuing. Failing to move it throws, as <see cref="File.Move(string, string)"/> does.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var first = path + ".corrupt";
+        var aside = first;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{first}.{n}";
+        }
+        File.Move(path, aside, overwrite: false);
+        return aside;
+    }
+
     /// <summary>Removes temporary files a crash left behind next to <paramref name="path"/>.</summary>
     public static void CleanLeftovers(string path)
     {

@@ -52,36 +52,14 @@ public static class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Values.Clear();
-            var aside = FreeCorruptName(path);
             try
             {
-                File.Move(path, aside, overwrite: false);
+                var aside = AtomicFile.SetAside(path);
                 Log.Warning($"The preferences file {path} could not be read ({e.Message}); it was kept as {aside} and the settings start from their defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"The preferences file {path} could not be read ({e.Message}) nor set aside ({moveError.Message}); the settings start from their defaults.");
-            }
-        }
-    }
-
-    /// <summary>
-    /// "preferences.json.corrupt", then ".corrupt.2", ".corrupt.3"…: a second unreadable file must not take the
-    /// place of the first, which may be the one holding the settings worth rescuing.
-    /// </summary>
-    private static string FreeCorruptName(string file)
-    {
-        var first = file + ".corrupt";
-        if (!File.Exists(first))
-        {
-            return first;
-        }
-        for (var n = 2; ; n++)
-        {
-            var next = $"{first}.{n}";
-            if (!File.Exists(next))
-            {
-                return next;
             }
         }
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
+using Korvex.Engine.Storage;
 using Korvex.Engine.UI;
 
 namespace Brenmoor.LucentUI.Custom;
@@ -240,7 +241,7 @@ public sealed partial class LevelBuilder : Component
         var kept = path + ".corrupt";
         try
         {
-            File.Move(path, kept, overwrite: true);
+            kept = AtomicFile.SetAside(path);
         }
         catch (IOException e)
         {

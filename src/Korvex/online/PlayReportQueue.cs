@@ -83,7 +83,7 @@ public static class PlayReportQueue
     {
         try
         {
-            File.Move(path, path + ".corrupt", overwrite: true);
+            AtomicFile.SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
