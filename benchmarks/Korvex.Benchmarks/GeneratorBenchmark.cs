@@ -25,11 +25,11 @@ public sealed class GeneratorBenchmark : IBenchmark
     public void Run(TextWriter output)
     {
         Log.toConsole = false;
-        var results = new List<(int length, int tiles, GenerationTimings t, double frame)>();
+        var results = new List<(int length, int tiles, GenerationTimings t, double frame, Triangles tris)>();
         foreach (var length in new[] { 500, 5000 })
         {
             var level = Dense((short)length);
-            var runs = new List<(GenerationTimings t, double frame)>();
+            var runs = new List<(GenerationTimings t, double frame, Triangles tris)>();
             for (var i = 0; i < 7; i++)
             {
                 runs.Add(Generate(level));
@@ -37,12 +37,17 @@ public sealed class GeneratorBenchmark : IBenchmark
             // The first runs warm the JIT and the catalogue; the median of the rest is reported.
             var kept = runs.Skip(2).OrderBy(r => r.t.total).ToList();
             var median = kept[kept.Count / 2];
-            results.Add((length, level.tiles!.Length, median.t, median.frame));
+            results.Add((length, level.tiles!.Length, median.t, median.frame, median.tris));
         }
         output.WriteLine($"{"length",7} {"tiles",7} {"decode",8} {"sort",8} {"chunks",8} {"special",8} {"gems",8} {"total",8} {"scene",8}  (ms, median of 5)");
-        foreach (var (length, tiles, t, frame) in results)
+        foreach (var (length, tiles, t, frame, _) in results)
         {
             output.WriteLine($"{length,7} {tiles,7} {t.decode,8:0.00} {t.sort,8:0.00} {t.chunks,8:0.00} {t.specialBlocks,8:0.00} {t.gems,8:0.00} {t.total,8:0.00} {frame,8:0.00}");
+        }
+        output.WriteLine($"{"length",7} {"render tris",12} {"collision tris",15} {"frames",7} {"longest ms",11} {"refresh ms",11} {"worst ms",9}  (all chunk meshes; frames the build took and its longest; the chunk updater's refreshes along the lane, mean and worst)");
+        foreach (var (length, _, _, _, tris) in results)
+        {
+            output.WriteLine($"{length,7} {tris.render,12} {tris.collision,15} {tris.frames,7} {tris.longest,11:0.00} {tris.refreshMean,11:0.000} {tris.refreshLongest,9:0.00}");
         }
         var small = results[0];
         var large = results[1];
@@ -155,7 +160,9 @@ public sealed class GeneratorBenchmark : IBenchmark
         return line is null ? 0 : long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
-    private static (GenerationTimings, double) Generate(Korvex.Level level)
+    private readonly record struct Triangles(long render, long collision, int frames, double longest, double refreshMean, double refreshLongest);
+
+    private static (GenerationTimings, double, Triangles) Generate(Korvex.Level level)
     {
         using var host = new HeadlessHost();
         GameStartup.Configure(new GameOptions { StorageFolder = host.StorageFolder, ServerBaseAddress = "http://127.0.0.1:1" });
@@ -168,8 +175,57 @@ public sealed class GeneratorBenchmark : IBenchmark
         host.RunFrame();
         var frame = watch.Elapsed.TotalMilliseconds;
         var generator = Entity.FindObjectOfType<Generator>()!;
+        var frames = 1;
+        var longest = frame;
+        var (refreshMean, refreshLongest) = RunAlong(generator);
         Generator.PlayFilePath = null;
-        return (generator.timings, frame);
+        return (generator.timings, frame, new Triangles(RenderTriangles(generator), CollisionTriangles(generator), frames, longest, refreshMean, refreshLongest));
+    }
+
+    /// <summary>
+    /// The chunk updater's refreshes for a player running the whole lane, slice by slice: the meshes are built
+    /// as the chunks come within reach, so this is what building costs during the run.
+    /// </summary>
+    private static (double mean, double longest) RunAlong(Generator generator)
+    {
+        var updater = generator.chunkUpdater!;
+        var watch = new Stopwatch();
+        double sum = 0, longest = 0;
+        var slices = generator.length / 10 + 1;
+        for (var p = 0; p <= slices; p++)
+        {
+            watch.Restart();
+            updater.Refresh(p);
+            var ms = watch.Elapsed.TotalMilliseconds;
+            sum += ms;
+            longest = Math.Max(longest, ms);
+        }
+        return (sum / (slices + 1), longest);
+    }
+
+    private static long RenderTriangles(Generator generator)
+    {
+        long sum = 0;
+        foreach (var chunk in generator.chunkUpdater!.chunks!)
+        {
+            chunk.EnsureRenderMesh();
+            sum += chunk.gameObject!.GetComponent<Korvex.Engine.Rendering.MeshFilter>()!.sharedMesh!.triangleCount;
+        }
+        return sum;
+    }
+
+    private static long CollisionTriangles(Generator generator)
+    {
+        long sum = 0;
+        foreach (var chunk in generator.chunkUpdater!.chunks!)
+        {
+            chunk.EnsureCollisionMesh();
+            if (chunk.gameObject!.GetComponent<Korvex.Engine.Physics.MeshCollider>() is { } collider)
+            {
+                sum += collider.triangleCount;
+            }
+        }
+        return sum;
     }
 
     /// <summary>Eight blocks a row across the whole length: walls, stacks and decorations of every ordinary kind.</summary>

@@ -20,6 +20,21 @@ public sealed class ChunkUpdater : Component
     public int chunkEnableDistanceAhead;
     public int chunkEnableDistanceBehind;
 
+    /// <summary>
+    /// How many chunks may keep a built collision mesh while they do not collide, so a player who turns back
+    /// (a teleporter, a retry) finds recent chunks without building them again; past it the oldest are dropped.
+    /// </summary>
+    public int collisionCacheSize = 256;
+
+    // Chunks with a built collision mesh, oldest first.
+    [NonCopied] private readonly Queue<Chunk> collisionBuilt = new();
+
+    // Special blocks created switched off, far from the player, each with its slice; woken once their slice
+    // comes within the chunks' enable reach, and never put to sleep again, so a block that has begun to
+    // move goes on exactly as it would have.
+    [NonCopied] private readonly List<(Entity block, int chunkNumber)> sleepers = [];
+    [NonCopied] private int wokenAround = int.MinValue;
+
     protected override void Start()
     {
         UpdateEnableDistances();
@@ -44,6 +59,57 @@ public sealed class ChunkUpdater : Component
     }
 
     private static int PlayerChunk(float z) => (int)MathF.Ceiling(z / 10f);
+
+    /// <summary>Special blocks asleep, waiting for the player to come near.</summary>
+    public int sleeperCount => sleepers.Count;
+
+    /// <summary>
+    /// Takes a switched-off special block to wake when the player comes within the chunks' enable reach of
+    /// its slice (a slice numbered as the generator's chunks, ⌈z ÷ 10⌉).
+    /// </summary>
+    public void AddSleeper(Entity block, int chunkNumber)
+    {
+        sleepers.Add((block, chunkNumber));
+        wokenAround = int.MinValue;
+    }
+
+    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
+    public void ClearSleepers() => sleepers.Clear();
+
+    /// <summary>Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>.</summary>
+    public void WakeAround(int playerChunk)
+    {
+        if (playerChunk == wokenAround || sleepers.Count == 0)
+        {
+            return;
+        }
+        wokenAround = playerChunk;
+        UpdateEnableDistances();
+        sleepers.RemoveAll(s =>
+        {
+            if (!s.block.IsAlive)
+            {
+                return true;
+            }
+            var d = s.chunkNumber - playerChunk;
+            if (d >= chunkEnableDistanceAhead || d < -chunkEnableDistanceBehind)
+            {
+                return false;
+            }
+            s.block.SetActive(true);
+            return true;
+        });
+    }
+
+    // Every physics step, not only at the checks: a teleporter may put the player anywhere between two of them,
+    // and the blocks there must be awake before the next step moves anything.
+    protected override void FixedUpdate()
+    {
+        if (sleepers.Count > 0 && player is { IsAlive: true } p)
+        {
+            WakeAround(PlayerChunk(p.transform.position.Z));
+        }
+    }
 
     private IEnumerator DoChunkUpdates()
     {
@@ -105,12 +171,39 @@ public sealed class ChunkUpdater : Component
             e.SetActive(active);
             if (chunk.TryGetCollider(out var collider))
             {
+                if (collide && active && !chunk.hasCollisionMesh)
+                {
+                    chunk.EnsureCollisionMesh();
+                    collisionBuilt.Enqueue(chunk);
+                }
                 collider.enabled = collide;
             }
             if (chunk.TryGetRenderer(out var renderer))
             {
+                if (draw && active)
+                {
+                    chunk.EnsureRenderMesh();
+                }
                 renderer.enabled = draw;
             }
+        }
+        TrimCollisionCache();
+        WakeAround(playerChunk);
+    }
+
+    private void TrimCollisionCache()
+    {
+        // A chunk that collides again is moved to the back; one that still collides is never dropped.
+        var rounds = collisionBuilt.Count;
+        while (collisionBuilt.Count > collisionCacheSize && rounds-- > 0)
+        {
+            var oldest = collisionBuilt.Dequeue();
+            if (oldest.TryGetCollider(out var collider) && collider.enabled && collider.entity.activeInHierarchy)
+            {
+                collisionBuilt.Enqueue(oldest);
+                continue;
+            }
+            oldest.ReleaseCollisionMesh();
         }
     }
 }

@@ -260,15 +260,14 @@ public sealed partial class Generator : Component
             // Built switched off: the chunk updater switches on what is near the player below, so the far
             // chunks' collision meshes never enter the physics world only to leave it at the first check.
             e.SetActive(false);
-            var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
-            var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
-            e.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e, physicMaterial = physicMaterial };
+            // The meshes are built when the chunk updater first draws the chunk or lets it collide: a long level
+            // is mostly far from the player, and building all of it here would hold up the first frame.
+            e.AddComponent<MeshFilter>();
             e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             if (!type.ghostBlock)
             {
-                var collision = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(type.id), slot.positions, removeSharedCubeFaces: true);
                 var collider = e.AddComponent<MeshCollider>();
-                collider.SetMesh(collision.vertices, collision.triangles);
                 collider.sharedMaterial = physicMaterial;
                 collider.enabled = false;
             }
@@ -287,6 +286,8 @@ public sealed partial class Generator : Component
         {
             foreach (var c in chunks)
             {
+                c.EnsureRenderMesh();
+                c.EnsureCollisionMesh();
                 if (c.TryGetCollider(out var collider))
                 {
                     collider.enabled = true;
@@ -346,11 +347,19 @@ public sealed partial class Generator : Component
 
     private void CreateSpecialBlocks()
     {
+        chunkUpdater?.ClearSleepers();
         foreach (var tile in unmergeables)
         {
             var type = GlobalManager.GetBlockType(tile.id);
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
+            var sleeps = CanSleep(type, tile);
+            if (sleeps)
+            {
+                // Switched off before it gets its parts: nothing of it wakes, moves or enters the physics world
+                // until the chunk updater finds the player near.
+                e.SetActive(false);
+            }
             e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
             e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             var box = e.AddComponent<BoxCollider>();
@@ -384,8 +393,28 @@ public sealed partial class Generator : Component
             }
             AttachBehaviours(e, type, settings);
             tileEntities.Add(e);
+            if (sleeps)
+            {
+                chunkUpdater!.AddSleeper(e, ChunkGrid.ChunkNumber(tile.z, 10));
+            }
         }
+        chunkUpdater?.WakeAround(PlayerChunkNow());
     }
+
+    /// <summary>
+    /// Whether a special block may sleep until the player comes near. Every one may, but a teleporter exit: an
+    /// entry looks for its exit among the live blocks when the player enters it, and the exit is usually far.
+    /// </summary>
+    private bool CanSleep(BlockType type, LevelTile tile)
+    {
+        if (chunkUpdater is null)
+        {
+            return false;
+        }
+        return !type.teleporter || SpecialBlockSettings.From(tile.data, out _).teleporterType != (int)Teleporter.TeleporterType.Exit;
+    }
+
+    private int PlayerChunkNow() => player is { IsAlive: true } p ? ChunkGrid.ChunkNumber((int)MathF.Ceiling(p.transform.position.Z), 10) : 0;
 
     private void AddMover(Entity e, BoxCollider box, RigidbodyConstraints freeze)
         => SpecialBlockBody.MakeMover(e, box, freeze, nonStationaryLayer);
