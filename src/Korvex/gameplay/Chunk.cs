@@ -49,7 +49,7 @@ public sealed class Chunk
         {
             return;
         }
-        var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(blockID), positions, removeSharedCubeFaces: true, mergeFaces: true);
+        var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(blockID), positions, removeSharedCubeFaces: true, mergeFaces: false);
         collider.SetMesh(mesh.vertices, mesh.triangles);
         collider.sharedMaterial = physicMaterial;
     }

@@ -407,7 +407,7 @@ public sealed partial class Generator : Component
     /// </summary>
     private bool CanSleep(BlockType type, LevelTile tile)
     {
-        if (chunkUpdater is null)
+        if (chunkUpdater is null || type.moving || type.crushing)
         {
             return false;
         }
