@@ -49,7 +49,9 @@ public sealed class Chunk
         {
             return;
         }
-        var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(blockID), positions, removeSharedCubeFaces: true, mergeFaces: false);
+        // Per block, not merged: the contact filter's answers at the seams are tuned to unit faces, and merged
+        // walking surfaces changed where bodies were stopped (see the rendering decisions).
+        var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(blockID), positions, removeSharedCubeFaces: true);
         collider.SetMesh(mesh.vertices, mesh.triangles);
         collider.sharedMaterial = physicMaterial;
     }
