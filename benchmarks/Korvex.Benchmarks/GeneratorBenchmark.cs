@@ -54,7 +54,41 @@ public sealed class GeneratorBenchmark : IBenchmark
         var tileRatio = (double)large.tiles / small.tiles;
         output.WriteLine($"tiles x{tileRatio:0.0}: total time x{large.t.total / small.t.total:0.0} (decode x{large.t.decode / small.t.decode:0.0}, sort x{large.t.sort / small.t.sort:0.0}, chunks x{large.t.chunks / small.t.chunks:0.0}, special x{large.t.specialBlocks / small.t.specialBlocks:0.0})");
         output.WriteLine();
+        ShippedTriangles(output);
+        output.WriteLine();
         SideBySide(output);
+    }
+
+    /// <summary>
+    /// What merging the faces does to the shipped levels' chunk meshes, where blocks stand in walls and floors
+    /// (the dense level's blocks are scattered at random, so few faces there have a neighbour to merge with).
+    /// </summary>
+    private static void ShippedTriangles(TextWriter output)
+    {
+        output.WriteLine($"{"shipped level",-16} {"per block",10} {"merged",8} {"ratio",6}  (render triangles of all chunks)");
+        long allBefore = 0, allAfter = 0;
+        foreach (var sample in SampleLevels.Load(SampleLevels.Folder))
+        {
+            var level = DataStructures.DeserializeLevel(sample.path, LevelSerializationEngine.Lightning);
+            if (level?.tiles is null)
+            {
+                continue;
+            }
+            long before = 0, after = 0;
+            var types = GameContent.BlockTypes;
+            foreach (var group in level.tiles.Where(t => types.FirstOrDefault(b => b.id == t.id) is { canBeMerged: true })
+                         .GroupBy(t => (t.id, ChunkGrid.ChunkNumber(t.z, 10))))
+            {
+                var mesh = types.First(b => b.id == group.Key.id).mesh;
+                var positions = group.Select(t => new System.Numerics.Vector3(t.x, t.y, t.z)).ToList();
+                before += Korvex.Engine.Rendering.Mesh.CombineTranslated(mesh, positions, removeSharedCubeFaces: true).triangleCount;
+                after += Korvex.Engine.Rendering.Mesh.CombineTranslated(mesh, positions, removeSharedCubeFaces: true, mergeFaces: true).triangleCount;
+            }
+            allBefore += before;
+            allAfter += after;
+            output.WriteLine($"{sample.name,-16} {before,10} {after,8} {(double)before / Math.Max(1, after),6:0.0}");
+        }
+        output.WriteLine($"{"all twelve",-16} {allBefore,10} {allAfter,8} {(double)allBefore / Math.Max(1, allAfter),6:0.0}");
     }
 
     /// <summary>
