@@ -19,6 +19,9 @@ public sealed class Chunk
     /// <summary>The chunk's entity, named "Chunk [n]", with the combined meshes, the renderer and (unless a ghost block) the collider.</summary>
     public Entity? gameObject;
 
+    /// <summary>Where the chunk stands in the chunk updater's list, which sets chunks in that order.</summary>
+    internal int listIndex;
+
     /// <summary>The surface the chunk's collision mesh gets when it is built.</summary>
     internal PhysicMaterial? physicMaterial;
 

@@ -35,6 +35,13 @@ public sealed class ChunkUpdater : Component
     [NonCopied] private readonly List<(Entity block, int chunkNumber)> sleepers = [];
     [NonCopied] private int wokenAround = int.MinValue;
 
+    // The chunk list as last indexed by slice, and the chunks the last refresh left within reach.
+    [NonCopied] private List<Chunk>? indexed;
+    [NonCopied] private int indexedCount;
+    [NonCopied] private readonly Dictionary<int, List<Chunk>> bySlice = [];
+    [NonCopied] private readonly HashSet<Chunk> touched = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] private bool startsSwitchedOff;
+
     protected override void Start()
     {
         UpdateEnableDistances();
@@ -45,9 +52,10 @@ public sealed class ChunkUpdater : Component
     /// Takes a freshly built course's chunks and switches them for where the player is now, without waiting
     /// for the first check (the generator may build before this component has started).
     /// </summary>
-    public void Begin(List<Chunk> course)
+    public void Begin(List<Chunk> course, bool switchedOff = false)
     {
         chunks = course;
+        startsSwitchedOff = switchedOff;
         UpdateEnableDistances();
         Refresh(PlayerChunk(player is { IsAlive: true } p ? p.transform.position.Z : 0f));
     }
@@ -148,47 +156,119 @@ public sealed class ChunkUpdater : Component
         {
             return;
         }
-        foreach (var chunk in chunks)
+        if (!ReferenceEquals(indexed, chunks) || indexedCount != chunks.Count)
         {
-            if (chunk.gameObject is not { IsAlive: true } e)
+            Reindex();
+            if (!startsSwitchedOff)
             {
-                continue;
-            }
-            var d = chunk.chunkNumber - playerChunk;
-            bool active, collide, draw;
-            if (d >= 0)
-            {
-                active = d < chunkEnableDistanceAhead;
-                collide = d == 0 || d < chunkCollisionDistanceAhead;
-                draw = d == 0 || d < chunkViewDistanceAhead;
-            }
-            else
-            {
-                active = d >= -chunkEnableDistanceBehind;
-                collide = d >= -chunkCollisionDistanceBehind;
-                draw = d >= -chunkViewDistanceBehind;
-            }
-            e.SetActive(active);
-            if (chunk.TryGetCollider(out var collider))
-            {
-                if (collide && active && !chunk.hasCollisionMesh)
+                // Chunks handed over in any state: every one is set once, then only those near the player.
+                touched.Clear();
+                foreach (var chunk in chunks)
                 {
-                    chunk.EnsureCollisionMesh();
-                    collisionBuilt.Enqueue(chunk);
+                    Apply(chunk, playerChunk);
+                    touched.Add(chunk);
                 }
-                collider.enabled = collide;
-            }
-            if (chunk.TryGetRenderer(out var renderer))
-            {
-                if (draw && active)
-                {
-                    chunk.EnsureRenderMesh();
-                }
-                renderer.enabled = draw;
+                Finish(playerChunk);
+                return;
             }
         }
+        startsSwitchedOff = false;
+        // A chunk outside the reach of every distance is switched off, drawn nowhere and collides nowhere, which
+        // is how the generator leaves it; so only the chunks near the player and those set by the last refresh
+        // can change, and the rest need not be visited. They are set in list order, as a full pass would.
+        var ahead = Math.Max(Math.Max(chunkEnableDistanceAhead, chunkViewDistanceAhead), Math.Max(chunkCollisionDistanceAhead, 1));
+        var behind = Math.Max(Math.Max(chunkEnableDistanceBehind, chunkViewDistanceBehind), chunkCollisionDistanceBehind);
+        var visit = new List<Chunk>(touched);
+        for (var slice = playerChunk - behind; slice < playerChunk + ahead; slice++)
+        {
+            if (bySlice.TryGetValue(slice, out var inSlice))
+            {
+                foreach (var chunk in inSlice)
+                {
+                    if (!touched.Contains(chunk))
+                    {
+                        visit.Add(chunk);
+                    }
+                }
+            }
+        }
+        visit.Sort((a, b) => a.listIndex.CompareTo(b.listIndex));
+        touched.Clear();
+        foreach (var chunk in visit)
+        {
+            var d = chunk.chunkNumber - playerChunk;
+            Apply(chunk, playerChunk);
+            if (d >= -behind && d < ahead)
+            {
+                touched.Add(chunk);
+            }
+        }
+        Finish(playerChunk);
+    }
+
+    private void Finish(int playerChunk)
+    {
         TrimCollisionCache();
         WakeAround(playerChunk);
+    }
+
+    private void Reindex()
+    {
+        indexed = chunks;
+        indexedCount = chunks!.Count;
+        bySlice.Clear();
+        touched.Clear();
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i];
+            chunk.listIndex = i;
+            if (!bySlice.TryGetValue(chunk.chunkNumber, out var inSlice))
+            {
+                bySlice[chunk.chunkNumber] = inSlice = [];
+            }
+            inSlice.Add(chunk);
+        }
+    }
+
+    /// <summary>Switches one chunk for a player in chunk <paramref name="playerChunk"/>.</summary>
+    private void Apply(Chunk chunk, int playerChunk)
+    {
+        if (chunk.gameObject is not { IsAlive: true } e)
+        {
+            return;
+        }
+        var d = chunk.chunkNumber - playerChunk;
+        bool active, collide, draw;
+        if (d >= 0)
+        {
+            active = d < chunkEnableDistanceAhead;
+            collide = d == 0 || d < chunkCollisionDistanceAhead;
+            draw = d == 0 || d < chunkViewDistanceAhead;
+        }
+        else
+        {
+            active = d >= -chunkEnableDistanceBehind;
+            collide = d >= -chunkCollisionDistanceBehind;
+            draw = d >= -chunkViewDistanceBehind;
+        }
+        e.SetActive(active);
+        if (chunk.TryGetCollider(out var collider))
+        {
+            if (collide && active && !chunk.hasCollisionMesh)
+            {
+                chunk.EnsureCollisionMesh();
+                collisionBuilt.Enqueue(chunk);
+            }
+            collider.enabled = collide;
+        }
+        if (chunk.TryGetRenderer(out var renderer))
+        {
+            if (draw && active)
+            {
+                chunk.EnsureRenderMesh();
+            }
+            renderer.enabled = draw;
+        }
     }
 
     private void TrimCollisionCache()

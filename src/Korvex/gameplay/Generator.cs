@@ -264,7 +264,9 @@ public sealed partial class Generator : Component
             // The meshes are built when the chunk updater first draws the chunk or lets it collide: a long level
             // is mostly far from the player, and building all of it here would hold up the first frame.
             e.AddComponent<MeshFilter>();
-            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
+            var renderer = e.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = BlockMaterial(type.isTransparent);
+            renderer.enabled = false;
             if (!type.ghostBlock)
             {
                 var collider = e.AddComponent<MeshCollider>();
@@ -280,7 +282,7 @@ public sealed partial class Generator : Component
         }
         if (chunkUpdater is not null)
         {
-            chunkUpdater.Begin(chunks);
+            chunkUpdater.Begin(chunks, switchedOff: true);
         }
         else
         {
@@ -291,6 +293,10 @@ public sealed partial class Generator : Component
                 if (c.TryGetCollider(out var collider))
                 {
                     collider.enabled = true;
+                }
+                if (c.TryGetRenderer(out var renderer))
+                {
+                    renderer.enabled = true;
                 }
                 c.gameObject!.SetActive(true);
             }
