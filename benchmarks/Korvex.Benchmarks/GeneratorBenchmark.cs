@@ -209,8 +209,16 @@ public sealed class GeneratorBenchmark : IBenchmark
         host.RunFrame();
         var frame = watch.Elapsed.TotalMilliseconds;
         var generator = Entity.FindObjectOfType<Generator>()!;
+        // The frames until the course stands (the loading card shows over them) and the longest of them.
         var frames = 1;
         var longest = frame;
+        while (!generator.hasBeenLoaded && frames < 100)
+        {
+            watch.Restart();
+            host.RunFrame();
+            frames++;
+            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+        }
         var (refreshMean, refreshLongest) = RunAlong(generator);
         Generator.PlayFilePath = null;
         return (generator.timings, frame, new Triangles(RenderTriangles(generator), CollisionTriangles(generator), frames, longest, refreshMean, refreshLongest));
