@@ -44,10 +44,11 @@ public sealed class GeneratorBenchmark : IBenchmark
         {
             output.WriteLine($"{length,7} {tiles,7} {t.decode,8:0.00} {t.sort,8:0.00} {t.chunks,8:0.00} {t.specialBlocks,8:0.00} {t.gems,8:0.00} {t.total,8:0.00} {frame,8:0.00}");
         }
-        output.WriteLine($"{"length",7} {"render tris",12} {"collision tris",15} {"frames",7} {"longest ms",11} {"refresh ms",11} {"worst ms",9}  (all chunk meshes; frames the build took and its longest; the chunk updater's refreshes along the lane, mean and worst)");
+        output.WriteLine($"{"length",7} {"render tris",12} {"collision tris",15} {"at start",9} {"(coll.)",8} {"frames",7} {"longest ms",11} {"refresh ms",11} {"worst ms",9}");
+        output.WriteLine("        (all chunk meshes built; those standing when the course is built; frames until it stands and the longest; the chunk updater's refreshes along the lane, mean and worst)");
         foreach (var (length, _, _, _, tris) in results)
         {
-            output.WriteLine($"{length,7} {tris.render,12} {tris.collision,15} {tris.frames,7} {tris.longest,11:0.00} {tris.refreshMean,11:0.000} {tris.refreshLongest,9:0.00}");
+            output.WriteLine($"{length,7} {tris.render,12} {tris.collision,15} {tris.renderAtStart,9} {tris.collisionAtStart,8} {tris.frames,7} {tris.longest,11:0.00} {tris.refreshMean,11:0.000} {tris.refreshLongest,9:0.00}");
         }
         var small = results[0];
         var large = results[1];
@@ -194,7 +195,19 @@ public sealed class GeneratorBenchmark : IBenchmark
         return line is null ? 0 : long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
-    private readonly record struct Triangles(long render, long collision, int frames, double longest, double refreshMean, double refreshLongest);
+    private readonly record struct Triangles(long render, long collision, long renderAtStart, long collisionAtStart, int frames, double longest, double refreshMean, double refreshLongest);
+
+    /// <summary>The triangles of the chunk meshes that stand once the course is built, before the player moves.</summary>
+    private static (long render, long collision) BuiltTriangles(Generator generator)
+    {
+        long render = 0, collision = 0;
+        foreach (var chunk in generator.chunkUpdater!.chunks!)
+        {
+            render += chunk.gameObject!.GetComponent<Korvex.Engine.Rendering.MeshFilter>()!.sharedMesh?.triangleCount ?? 0;
+            collision += chunk.gameObject!.GetComponent<Korvex.Engine.Physics.MeshCollider>()?.triangleCount ?? 0;
+        }
+        return (render, collision);
+    }
 
     private static (GenerationTimings, double, Triangles) Generate(Korvex.Level level)
     {
@@ -219,9 +232,10 @@ public sealed class GeneratorBenchmark : IBenchmark
             frames++;
             longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
         }
+        var atStart = BuiltTriangles(generator);
         var (refreshMean, refreshLongest) = RunAlong(generator);
         Generator.PlayFilePath = null;
-        return (generator.timings, frame, new Triangles(RenderTriangles(generator), CollisionTriangles(generator), frames, longest, refreshMean, refreshLongest));
+        return (generator.timings, frame, new Triangles(RenderTriangles(generator), CollisionTriangles(generator), atStart.render, atStart.collision, frames, longest, refreshMean, refreshLongest));
     }
 
     /// <summary>
