@@ -102,6 +102,6 @@ public sealed class LevelsBenchmark : IBenchmark
         audioStyle = level.audioStyle,
         length = level.length,
         jumping = level.jumping,
-        tiles = level.tiles?.Select(t => new BenchTile { id = t.id, x = t.x, y = t.y, z = t.z, data = t.data }).ToArray(),
+        tiles = level.tiles?.Select(t => new BenchTile { id = t.id, x = t.x, y = t.y, z = t.z, data = t.data is null ? null : new Dictionary<string, byte>(t.data) }).ToArray(),
     };
 }

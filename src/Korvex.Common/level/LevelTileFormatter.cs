@@ -29,7 +29,7 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             return;
         }
         writer.WriteMapHeader(value.data.Count);
-        foreach (var (key, property) in value.data)
+        foreach (var (key, property) in value.data.Entries)
         {
             writer.Write(key);
             writer.Write(property);
@@ -74,7 +74,7 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         return tile;
     }
 
-    private static Dictionary<string, byte>? ReadData(ref MessagePackReader reader)
+    private static TileProperties? ReadData(ref MessagePackReader reader)
     {
         if (reader.TryReadNil())
         {
@@ -87,13 +87,15 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         }
         if (reader.NextCode == MessagePackCode.MinFixMap)
         {
-            // Most tiles carry an empty map.
+            // Most tiles carry an empty map, and share the one that cannot be changed.
             reader.ReadMapHeader();
-            return new Dictionary<string, byte>(StringComparer.Ordinal);
+            return TileProperties.Empty;
         }
         // An entry takes at least two bytes (an empty key and a one-byte value).
         var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");
-        var data = new Dictionary<string, byte>(LightningReading.StartingCapacity(count), StringComparer.Ordinal);
+        // A fixmap (the game's maps) is read straight into its final array; a larger claim grows with the
+        // entries actually read, so a few header bytes buy no memory.
+        var entries = new KeyValuePair<string, byte>[count <= 15 ? count : LightningReading.StartingCapacity(count)];
         for (var i = 0; i < count; i++)
         {
             var key = ReadKey(ref reader);
@@ -102,12 +104,15 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             var value = reader.NextCode <= MessagePackCode.MaxFixInt
                 ? reader.ReadByte()
                 : (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
-            if (!data.TryAdd(key, value))
+            if (i == entries.Length)
             {
-                throw new LevelDecodingException($"Lightning: property \"{key}\" appears twice in one tile.");
+                Array.Resize(ref entries, (int)Math.Min(entries.Length * 2L, count));
             }
+            entries[i] = new(key, value);
         }
-        return data;
+        return TileProperties.TryCreate(entries, out var data, out var duplicate)
+            ? data
+            : throw new LevelDecodingException($"Lightning: property \"{duplicate}\" appears twice in one tile.");
     }
 
     /// <summary>
