@@ -76,20 +76,22 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
 
     private static TileProperties? ReadData(ref MessagePackReader reader)
     {
-        if (reader.TryReadNil())
+        var code = reader.NextCode;
+        if (code == MessagePackCode.MinFixMap)
         {
+            // Most tiles carry an empty map, and share the one that cannot be changed.
+            reader.ReadMapHeader();
+            return TileProperties.Empty;
+        }
+        if (code == MessagePackCode.Nil)
+        {
+            reader.ReadNil();
             return null;
         }
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Map)
         {
             throw new LevelDecodingException($"Lightning: a tile's properties are {LightningReading.Describe(type)}, not a map.");
-        }
-        if (reader.NextCode == MessagePackCode.MinFixMap)
-        {
-            // Most tiles carry an empty map, and share the one that cannot be changed.
-            reader.ReadMapHeader();
-            return TileProperties.Empty;
         }
         // An entry takes at least two bytes (an empty key and a one-byte value).
         var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");
