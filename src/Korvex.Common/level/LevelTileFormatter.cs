@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using MessagePack;
 using MessagePack.Formatters;
@@ -72,6 +73,121 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             LightningReading.SkipValue(ref reader);
         }
         return tile;
+    }
+
+    /// <summary>
+    /// Reads a tile at <paramref name="at"/> straight from the bytes when it is a plain one: five elements,
+    /// each integer in a form that holds its field's range, and an absent or empty map. Anything else
+    /// (properties, other forms, out-of-range values, too few bytes) gives false with nothing read, and the
+    /// general read takes the tile, with its checks and its messages.
+    /// </summary>
+    internal static bool TryReadPlain(ReadOnlySpan<byte> bytes, ref int at, out LevelTile tile)
+    {
+        tile = default;
+        var p = at;
+        if ((uint)p >= (uint)bytes.Length || bytes[p] != 0x95)
+        {
+            return false;
+        }
+        p++;
+        if (!TryByte(bytes, ref p, out var id) || !TrySByte(bytes, ref p, out var x) || !TryByte(bytes, ref p, out var y)
+            || !TryInt16(bytes, ref p, out var z) || (uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        TileProperties? data;
+        switch (bytes[p])
+        {
+            case MessagePackCode.Nil:
+                data = null;
+                break;
+            case MessagePackCode.MinFixMap:
+                data = TileProperties.Empty;
+                break;
+            default:
+                return false;
+        }
+        tile = new LevelTile(id, x, y, z, data);
+        at = p + 1;
+        return true;
+    }
+
+    private static bool TryByte(ReadOnlySpan<byte> bytes, ref int p, out byte value)
+    {
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var code = bytes[p];
+        if (code <= MessagePackCode.MaxFixInt)
+        {
+            value = code;
+            p += 1;
+            return true;
+        }
+        if (code == MessagePackCode.UInt8 && (uint)(p + 1) < (uint)bytes.Length)
+        {
+            value = bytes[p + 1];
+            p += 2;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TrySByte(ReadOnlySpan<byte> bytes, ref int p, out sbyte value)
+    {
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var code = bytes[p];
+        if (code <= MessagePackCode.MaxFixInt || code >= MessagePackCode.MinNegativeFixInt)
+        {
+            value = (sbyte)code;
+            p += 1;
+            return true;
+        }
+        if (code == MessagePackCode.Int8 && (uint)(p + 1) < (uint)bytes.Length)
+        {
+            value = (sbyte)bytes[p + 1];
+            p += 2;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryInt16(ReadOnlySpan<byte> bytes, ref int p, out short value)
+    {
+        if (TrySByte(bytes, ref p, out var small))
+        {
+            value = small;
+            return true;
+        }
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var left = bytes.Length - p;
+        switch (bytes[p])
+        {
+            case MessagePackCode.UInt8 when left >= 2:
+                value = bytes[p + 1];
+                p += 2;
+                return true;
+            case MessagePackCode.UInt16 when left >= 3 && bytes[p + 1] < 0x80:
+                value = (short)BinaryPrimitives.ReadUInt16BigEndian(bytes[(p + 1)..]);
+                p += 3;
+                return true;
+            case MessagePackCode.Int16 when left >= 3:
+                value = BinaryPrimitives.ReadInt16BigEndian(bytes[(p + 1)..]);
+                p += 3;
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static TileProperties? ReadData(ref MessagePackReader reader)
