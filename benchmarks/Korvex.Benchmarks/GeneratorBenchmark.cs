@@ -45,7 +45,7 @@ public sealed class GeneratorBenchmark : IBenchmark
             output.WriteLine($"{length,7} {tiles,7} {t.decode,8:0.00} {t.sort,8:0.00} {t.chunks,8:0.00} {t.specialBlocks,8:0.00} {t.gems,8:0.00} {t.total,8:0.00} {frame,8:0.00}");
         }
         output.WriteLine($"{"length",7} {"render tris",12} {"collision tris",15} {"at start",9} {"(coll.)",8} {"frames",7} {"longest ms",11} {"refresh ms",11} {"worst ms",9}");
-        output.WriteLine("        (all chunk meshes built; those standing when the course is built; frames until it stands and the longest; the chunk updater's refreshes along the lane, mean and worst)");
+        output.WriteLine("        (all chunk meshes built; those standing when the course is built; frames until it and the view's meshes stand, and the longest; the chunk updater's work per refresh along the lane with a teleport, mean and worst)");
         foreach (var (length, _, _, _, tris) in results)
         {
             output.WriteLine($"{length,7} {tris.render,12} {tris.collision,15} {tris.renderAtStart,9} {tris.collisionAtStart,8} {tris.frames,7} {tris.longest,11:0.00} {tris.refreshMean,11:0.000} {tris.refreshLongest,9:0.00}");
@@ -225,7 +225,7 @@ public sealed class GeneratorBenchmark : IBenchmark
         // The frames until the course stands (the loading card shows over them) and the longest of them.
         var frames = 1;
         var longest = frame;
-        while (!generator.hasBeenLoaded && frames < 100)
+        while ((!generator.hasBeenLoaded || generator.chunkUpdater!.pendingMeshCount > 0) && frames < 100)
         {
             watch.Restart();
             host.RunFrame();
@@ -239,8 +239,9 @@ public sealed class GeneratorBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// The chunk updater's refreshes for a player running the whole lane, slice by slice: the meshes are built
-    /// as the chunks come within reach, so this is what building costs during the run.
+    /// The chunk updater's work for a player running the lane slice by slice from the start, with a teleport 40
+    /// slices ahead half-way: each refresh and the frame's share of the far render meshes after it. The meshes
+    /// are built as the chunks come within reach, so this is what building costs during the run.
     /// </summary>
     private static (double mean, double longest) RunAlong(Generator generator)
     {
@@ -248,16 +249,21 @@ public sealed class GeneratorBenchmark : IBenchmark
         var watch = new Stopwatch();
         double sum = 0, longest = 0;
         var slices = generator.length / 10 + 1;
-        for (var p = 0; p <= slices; p++)
+        var path = Enumerable.Range(-4, slices / 2 + 4).Concat(Enumerable.Range(slices / 2 + 40, Math.Max(0, slices / 2 - 40))).ToList();
+        foreach (var p in path)
         {
             watch.Restart();
             updater.Refresh(p);
+            PendingMeshes(updater);
             var ms = watch.Elapsed.TotalMilliseconds;
             sum += ms;
             longest = Math.Max(longest, ms);
         }
-        return (sum / (slices + 1), longest);
+        return (sum / path.Count, longest);
     }
+
+    // The far chunks' render meshes are built over the frames after a refresh; older builds have no queue.
+    private static void PendingMeshes(ChunkUpdater updater) => updater.BuildPendingMeshes(updater.meshBuildMilliseconds);
 
     private static long RenderTriangles(Generator generator)
     {

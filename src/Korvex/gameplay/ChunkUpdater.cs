@@ -42,6 +42,16 @@ public sealed class ChunkUpdater : Component
     [NonCopied] private readonly HashSet<Chunk> touched = new(ReferenceEqualityComparer.Instance);
     [NonCopied] private bool startsSwitchedOff;
 
+    /// <summary>Chunks this close to the player's slice get their render mesh at once when they come into view; further ones are built over the next frames.</summary>
+    public int immediateMeshReach = 3;
+
+    /// <summary>Time a frame may spend building the render meshes of chunks further away.</summary>
+    public float meshBuildMilliseconds = 3f;
+
+    [NonCopied] private readonly List<Chunk> pendingMeshes = [];
+    [NonCopied] private readonly HashSet<Chunk> queuedMeshes = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] private int lastPlayerChunk;
+
     protected override void Start()
     {
         UpdateEnableDistances();
@@ -109,6 +119,44 @@ public sealed class ChunkUpdater : Component
         });
     }
 
+    /// <summary>
+    /// Builds the render meshes of chunks that came into view further than <see cref="immediateMeshReach"/>,
+    /// nearest first, for at most <see cref="meshBuildMilliseconds"/> a frame (at least one): a teleporter or a
+    /// retry brings a whole view's worth into sight at once, and building them all in one frame would stall it.
+    /// </summary>
+    protected override void Update() => BuildPendingMeshes(meshBuildMilliseconds);
+
+    /// <summary>Builds queued render meshes, nearest to the player first, until <paramref name="milliseconds"/> have gone (at least one).</summary>
+    public void BuildPendingMeshes(float milliseconds)
+    {
+        if (pendingMeshes.Count == 0)
+        {
+            return;
+        }
+        var around = lastPlayerChunk;
+        pendingMeshes.Sort((a, b) => Math.Abs(a.chunkNumber - around).CompareTo(Math.Abs(b.chunkNumber - around)));
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var built = 0;
+        while (built < pendingMeshes.Count)
+        {
+            var chunk = pendingMeshes[built++];
+            queuedMeshes.Remove(chunk);
+            // One that went out of view again waits until it is drawn again.
+            if (chunk.TryGetRenderer(out var r) && r.enabled && r.entity.activeInHierarchy)
+            {
+                chunk.EnsureRenderMesh();
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds)
+            {
+                break;
+            }
+        }
+        pendingMeshes.RemoveRange(0, built);
+    }
+
+    /// <summary>Render meshes waiting to be built.</summary>
+    public int pendingMeshCount => pendingMeshes.Count;
+
     // Every physics step, not only at the checks: a teleporter may put the player anywhere between two of them,
     // and the blocks there must be awake before the next step moves anything.
     protected override void FixedUpdate()
@@ -156,6 +204,7 @@ public sealed class ChunkUpdater : Component
         {
             return;
         }
+        lastPlayerChunk = playerChunk;
         if (!ReferenceEquals(indexed, chunks) || indexedCount != chunks.Count)
         {
             Reindex();
@@ -263,9 +312,16 @@ public sealed class ChunkUpdater : Component
         }
         if (chunk.TryGetRenderer(out var renderer))
         {
-            if (draw && active)
+            if (draw && active && !chunk.hasRenderMesh)
             {
-                chunk.EnsureRenderMesh();
+                if (Math.Abs(d) <= immediateMeshReach)
+                {
+                    chunk.EnsureRenderMesh();
+                }
+                else if (queuedMeshes.Add(chunk))
+                {
+                    pendingMeshes.Add(chunk);
+                }
             }
             renderer.enabled = draw;
         }

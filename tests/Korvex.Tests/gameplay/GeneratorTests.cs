@@ -139,6 +139,11 @@ public sealed class GeneratorTests : IDisposable
         updater.Refresh(35);
         Assert.True(speed.activeSelf, "a trigger 5 slices ahead of the enable reach's end is awake");
         Assert.False(far.hasCollisionMesh);
+        // Far in view: drawn once a frame has had time for it, not in the refresh itself.
+        Assert.False(far.hasRenderMesh);
+        Assert.Equal(1, updater.pendingMeshCount);
+        updater.BuildPendingMeshes(0f);
+        Assert.True(far.hasRenderMesh);
         updater.Refresh(49);
         Assert.True(far.hasRenderMesh && far.hasCollisionMesh);
         var collider = (MeshCollider)far.gameObject!.GetComponent<Collider>()!;
