@@ -408,8 +408,11 @@ public sealed partial class Generator : Component
     }
 
     /// <summary>
-    /// Whether a special block may sleep until the player comes near. Every one may, but a teleporter exit: an
-    /// entry looks for its exit among the live blocks when the player enters it, and the exit is usually far.
+    /// Whether a special block may sleep until the player comes near: the triggers may, which act only on the
+    /// player entering them, but not a teleporter exit (an entry looks for its exit among the live blocks when
+    /// the player enters it, and the exit is usually far). Sliders and crushers keep their bodies in the physics
+    /// world from the start: added later, they change the order the solver meets contacts in, and with it where
+    /// a recorded run ends.
     /// </summary>
     private bool CanSleep(BlockType type, LevelTile tile)
     {
