@@ -411,8 +411,8 @@ public sealed partial class Generator : Component
     /// Whether a special block may sleep until the player comes near: the triggers may, which act only on the
     /// player entering them, but not a teleporter exit (an entry looks for its exit among the live blocks when
     /// the player enters it, and the exit is usually far). Sliders and crushers keep their bodies in the physics
-    /// world from the start: added later, they change the order the solver meets contacts in, and with it where
-    /// a recorded run ends.
+    /// world from the start: entering it later (made switched off, or switched off once made) changed where a
+    /// recorded run through them ends, most likely through the order in which the world holds its bodies.
     /// </summary>
     private bool CanSleep(BlockType type, LevelTile tile)
     {
