@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Korvex.Engine.Core;
+using Korvex.Tests.Gameplay.Player;
+
+namespace Korvex.Benchmarks;
+
+/// <summary>
+/// The play scene's frame on the generator benchmark's dense levels of length 500 and 5000 (their middle
+/// lanes left free, so the player runs instead of crashing), headless with real physics: the median and
+/// 95th-percentile frame, and the frames on which the chunk updater switched chunks. The two lengths are
+/// measured in turns, so that other work on the machine weighs on both alike; what matters is their ratio.
+/// Measured with and without special blocks, since those are entities of their own along the whole lane.
+/// </summary>
+public sealed class PlayFrameBenchmark : IBenchmark
+{
+    private const int Rounds = 3;
+    private const int WarmFrames = 120;
+    private const int Frames = 600;
+
+    public string Name => "playframe";
+
+    public string Description => "the play scene's frame and its chunk-switch frames on dense levels of length 500 and 5000, in turns";
+
+    public void Run(TextWriter output)
+    {
+        Log.toConsole = false;
+        var cases = new List<(bool special, short length)>();
+        foreach (var special in new[] { false, true })
+        {
+            foreach (var length in new short[] { 500, 5000 })
+            {
+                cases.Add((special, length));
+            }
+        }
+        var levels = cases.ToDictionary(c => c, c => GeneratorBenchmark.Dense(c.length, c.special, clearLane: true));
+        var frames = cases.ToDictionary(c => c, _ => new List<double>());
+        var switches = cases.ToDictionary(c => c, _ => new List<double>());
+        var entities = new Dictionary<(bool, short), int>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            foreach (var c in cases)
+            {
+                var (all, switching, count) = Measure(levels[c]);
+                frames[c].AddRange(all);
+                switches[c].AddRange(switching);
+                entities[c] = count;
+            }
+        }
+        output.WriteLine($"{"special",8} {"length",7} {"entities",9} {"median",8} {"p95",8} {"switch med",11} {"switch max",11}  (ms; {Rounds} rounds of {Frames} frames)");
+        foreach (var c in cases)
+        {
+            var f = frames[c].Order().ToList();
+            var s = switches[c].Order().ToList();
+            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {Median(s),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3}");
+        }
+        foreach (var special in new[] { false, true })
+        {
+            var small = frames[(special, 500)].Order().ToList();
+            var large = frames[(special, 5000)].Order().ToList();
+            output.WriteLine($"special blocks {(special ? "yes" : "no ")}: median frame 5000/500 x{large[large.Count / 2] / small[small.Count / 2]:F2}, p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
+        }
+        Log.toConsole = true;
+    }
+
+    private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+
+    private static (List<double> all, List<double> switching, int entities) Measure(Korvex.Level level)
+    {
+        using var play = new RealLevel(level: level);
+        var host = play.Host;
+        var updater = Entity.FindObjectOfType<ChunkUpdater>()!;
+        host.RunFrames(WarmFrames);
+        var all = new List<double>(Frames);
+        var switching = new List<double>();
+        for (var i = 0; i < Frames; i++)
+        {
+            var mark = updater.lastZPosition;
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            all.Add(ms);
+            if (updater.lastZPosition != mark)
+            {
+                switching.Add(ms);
+            }
+        }
+        if (switching.Count == 0)
+        {
+            throw new InvalidOperationException($"the player did not get past a chunk (z {play.Position.Z:F1}): the benchmark would measure a standing scene");
+        }
+        return (all, switching, host.Runtime.EntityCount);
+    }
+}
