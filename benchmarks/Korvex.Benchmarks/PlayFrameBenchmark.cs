@@ -59,7 +59,64 @@ public sealed class PlayFrameBenchmark : IBenchmark
             var large = frames[(special, 5000)].Order().ToList();
             output.WriteLine($"special blocks {(special ? "yes" : "no ")}: median frame 5000/500 x{large[large.Count / 2] / small[small.Count / 2]:F2}, p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
         }
+        output.WriteLine();
+        Breakdown(output, levels[(false, 5000)]);
         Log.toConsole = true;
+    }
+
+    /// <summary>
+    /// Where a chunk switch goes on the long level: the updater's refresh done step by step for players one
+    /// slice further each time, the entities' activation (which brings their colliders into the world when
+    /// those are on), the colliders switched on active entities and the renderers timed apart.
+    /// </summary>
+    private static void Breakdown(TextWriter output, Korvex.Level level)
+    {
+        using var play = new RealLevel(level: level);
+        var updater = Entity.FindObjectOfType<ChunkUpdater>()!;
+        var activation = new List<double>();
+        var colliders = new List<double>();
+        var renderers = new List<double>();
+        for (var p = 0; p < 60; p++)
+        {
+            double a = 0, c = 0, r = 0;
+            foreach (var chunk in updater.chunks!)
+            {
+                var d = chunk.chunkNumber - p;
+                var active = d >= 0 ? d < updater.chunkEnableDistanceAhead : d >= -updater.chunkEnableDistanceBehind;
+                var collide = d >= 0 ? d == 0 || d < updater.chunkCollisionDistanceAhead : d >= -updater.chunkCollisionDistanceBehind;
+                var draw = d >= 0 ? d == 0 || d < updater.chunkViewDistanceAhead : d >= -updater.chunkViewDistanceBehind;
+                var e = chunk.gameObject!;
+                // Only what changes is timed, so the clock's own cost over thousands of idle chunks stays out.
+                if (e.activeSelf != active)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    e.SetActive(active);
+                    a += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                if (chunk.TryGetCollider(out var collider) && collider.enabled != collide)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    collider.enabled = collide;
+                    c += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                if (chunk.TryGetRenderer(out var renderer) && renderer.enabled != draw)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    renderer.enabled = draw;
+                    r += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+            }
+            if (p >= 10)
+            {
+                activation.Add(a);
+                colliders.Add(c);
+                renderers.Add(r);
+            }
+        }
+        output.WriteLine($"one chunk switch on the 5000 level, {updater.chunks!.Count} chunks (ms, median and worst of 50 slices):");
+        output.WriteLine($"  entities' activation {Median(activation.Order().ToList()),7:F3} {activation.Max(),7:F3}");
+        output.WriteLine($"  colliders            {Median(colliders.Order().ToList()),7:F3} {colliders.Max(),7:F3}");
+        output.WriteLine($"  renderers            {Median(renderers.Order().ToList()),7:F3} {renderers.Max(),7:F3}");
     }
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];

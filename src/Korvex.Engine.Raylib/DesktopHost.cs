@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private volatile bool closeRequested;
     private int windowedWidth;
     private int windowedHeight;
+    private long presentTicks;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -96,10 +97,15 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        using var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath) : null;
         while (!closeRequested && !RL.WindowShouldClose() && !Application.isQuitting)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = options.FixedFrameTime ?? (float)(now - last);
+            if (frames > 0)
+            {
+                frameLog?.Record((now - last) * 1000.0, Runtime.LastFrameTimings, Stopwatch.GetElapsedTime(0, presentTicks).TotalMilliseconds);
+            }
             last = now;
             ReportScreen();
             foreach (var m in modules)
@@ -180,7 +186,9 @@ public sealed class DesktopHost : IDisposable
                 SaveScreenshot(path);
             }
         }
+        var present = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        presentTicks = Stopwatch.GetTimestamp() - present;
     }
 
     private static void SaveScreenshot(string path)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Korvex.Engine.Core;
@@ -50,6 +51,8 @@ public sealed class EngineRuntime : IDisposable
 
     // Set when a waiting component may have become able to start; until then a flush has nothing to try.
     private bool startsMayProgress;
+    private long fixedHookTicks;
+    private long physicsTicks;
     private bool disposed;
 
     public EngineRuntime()
@@ -135,19 +138,33 @@ public sealed class EngineRuntime : IDisposable
         RunSystems(BeginFrameSlot);
 
         FlushStarts();
-        RunFixedSteps(scaled);
+        fixedHookTicks = physicsTicks = 0;
+        var steps = RunFixedSteps(scaled);
 
+        var updateStart = Stopwatch.GetTimestamp();
         FlushStarts();
         RunComponents(updaters, UpdateHook);
         Routines.RunFrame();
         RunSystems(AfterUpdateSlot);
         RunComponents(lateUpdaters, LateUpdateHook);
+        var drawStart = Stopwatch.GetTimestamp();
         RunSystems(DrawSlot);
+        var drawEnd = Stopwatch.GetTimestamp();
         Routines.RunEndOfFrame();
         ProcessDestroyQueue();
-        ProcessSceneSwitch();
+        var loaded = ProcessSceneSwitch();
         RunSystems(EndFrameSlot);
+        LastFrameTimings = new FrameTimings(
+            Stopwatch.GetElapsedTime(0, fixedHookTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(0, physicsTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(updateStart, drawStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds,
+            steps,
+            loaded);
     }
+
+    /// <summary>The split of the last frame's time; cheap enough to take every frame.</summary>
+    public FrameTimings LastFrameTimings { get; private set; }
 
     /// <summary>Counts the frame and returns its scaled delta; a bad host delta counts as no time at all.</summary>
     private static float AdvanceClock(float unscaledDelta)
@@ -164,22 +181,29 @@ public sealed class EngineRuntime : IDisposable
         return scaled;
     }
 
-    private void RunFixedSteps(float scaled)
+    private int RunFixedSteps(float scaled)
     {
         fixedAccumulator += scaled;
         var dt = Time.fixedDeltaTime;
+        var steps = 0;
         while (dt > 0f && fixedAccumulator >= dt - 1e-6f)
         {
             fixedAccumulator -= dt;
             Time.inFixedTimeStep = true;
             Time.fixedTime += dt;
+            var start = Stopwatch.GetTimestamp();
             RunComponents(fixedUpdaters, FixedUpdateHook);
+            var hooksEnd = Stopwatch.GetTimestamp();
             RunSystems(s => s.FixedStep(dt));
+            physicsTicks += Stopwatch.GetTimestamp() - hooksEnd;
+            fixedHookTicks += hooksEnd - start;
             Time.inFixedTimeStep = false;
             FlushStarts();
+            steps++;
         }
         Time.time += scaled;
         Time.fixedInterpolation = dt > 0f ? Mathf.Clamp01(fixedAccumulator / dt) : 0f;
+        return steps;
     }
 
     /// <summary>
@@ -602,12 +626,12 @@ public sealed class EngineRuntime : IDisposable
 
     // ----- scenes -----
 
-    private void ProcessSceneSwitch()
+    private bool ProcessSceneSwitch()
     {
         var op = Scenes.TakePending();
         if (op is null)
         {
-            return;
+            return false;
         }
         var old = Scenes.ActiveScene;
         // The old scene goes first, so managers of the new scene register into empty slots.
@@ -635,6 +659,7 @@ public sealed class EngineRuntime : IDisposable
         Log.Info($"Scene '{scene.name}' loaded");
         op.Complete();
         SceneManager.RaiseSceneLoaded(scene);
+        return true;
     }
 
     // ----- lookups -----
