@@ -8,7 +8,12 @@ rounds=${1:-2}
 frames=${2:-600}
 special=${3:-special}
 out=$(mktemp -d /tmp/korvex-frame-compare.XXXXXX)
-dotnet build -c Release -v quiet -nologo src/Korvex.Desktop benchmarks/Korvex.Benchmarks >/dev/null
+for project in src/Korvex.Desktop benchmarks/Korvex.Benchmarks; do
+  if ! build=$(dotnet build -c Release -v quiet -nologo "$project" 2>&1); then
+    printf '%s\n' "$build" >&2
+    exit 1
+  fi
+done
 bench=benchmarks/Korvex.Benchmarks/bin/Release/net10.0/Korvex.Benchmarks.dll
 for length in 500 5000; do
   dotnet "$bench" dense-level "$length" "$out/dense$length.level" "$special" >/dev/null

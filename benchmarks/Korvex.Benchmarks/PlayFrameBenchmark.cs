@@ -13,7 +13,7 @@ namespace Korvex.Benchmarks;
 /// </summary>
 public sealed class PlayFrameBenchmark : IBenchmark
 {
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private const int WarmFrames = 120;
     private const int Frames = 600;
 
@@ -36,12 +36,14 @@ public sealed class PlayFrameBenchmark : IBenchmark
         var frames = cases.ToDictionary(c => c, _ => new List<double>());
         var switches = cases.ToDictionary(c => c, _ => new List<double>());
         var entities = new Dictionary<(bool, short), int>();
+        var roundMedians = cases.ToDictionary(c => c, _ => new List<double>());
         for (var round = 0; round < Rounds; round++)
         {
             foreach (var c in cases)
             {
                 var (all, switching, count) = Measure(levels[c]);
                 frames[c].AddRange(all);
+                roundMedians[c].Add(Median(all.Order().ToList()));
                 switches[c].AddRange(switching);
                 entities[c] = count;
             }
@@ -57,7 +59,10 @@ public sealed class PlayFrameBenchmark : IBenchmark
         {
             var small = frames[(special, 500)].Order().ToList();
             var large = frames[(special, 5000)].Order().ToList();
-            output.WriteLine($"special blocks {(special ? "yes" : "no ")}: median frame 5000/500 x{large[large.Count / 2] / small[small.Count / 2]:F2}, p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
+            // Each round's two lengths ran one after the other, so the ratio within a round is the fair one.
+            var ratios = roundMedians[(special, 5000)].Zip(roundMedians[(special, 500)], (l, m) => l / m).Order().ToList();
+            output.WriteLine($"special blocks {(special ? "yes" : "no ")}: median frame 5000/500 x{large[large.Count / 2] / small[small.Count / 2]:F2} " +
+                $"(rounds x{string.Join(" x", ratios.Select(r => r.ToString("F2")))}, median x{Median(ratios):F2}), p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
         }
         output.WriteLine();
         Breakdown(output, levels[(false, 5000)]);
