@@ -48,12 +48,12 @@ public sealed class PlayFrameBenchmark : IBenchmark
                 entities[c] = count;
             }
         }
-        output.WriteLine($"{"special",8} {"length",7} {"entities",9} {"median",8} {"p95",8} {"switch med",11} {"switch max",11}  (ms; {Rounds} rounds of {Frames} frames)");
+        output.WriteLine($"{"special",8} {"length",7} {"entities",9} {"median",8} {"p95",8} {"switches",9} {"switch med",11} {"switch p90",11} {"switch max",11}  (ms; {Rounds} rounds of {Frames} frames)");
         foreach (var c in cases)
         {
             var f = frames[c].Order().ToList();
             var s = switches[c].Order().ToList();
-            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {Median(s),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3}");
+            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {s.Count,9} {Median(s),11:F3} {(s.Count > 0 ? s[(int)(s.Count * 0.9)] : 0),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3}");
         }
         foreach (var special in new[] { false, true })
         {

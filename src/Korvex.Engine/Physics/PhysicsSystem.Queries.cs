@@ -33,6 +33,7 @@ public sealed partial class PhysicsSystem
         }
         SyncTransforms();
         var dir = direction / len;
+        InsertPendingAlong(origin, dir, maxDistance);
         rayMask = layerMask;
         rayHitsTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
         rayOrigin = origin;
