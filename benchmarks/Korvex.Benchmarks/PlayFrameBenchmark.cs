@@ -118,10 +118,20 @@ public sealed class PlayFrameBenchmark : IBenchmark
                 renderers.Add(r);
             }
         }
+        // The updater's own walk over every chunk, with nothing left to change.
+        updater.Refresh(60);
+        var walks = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            updater.Refresh(60);
+            walks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
         output.WriteLine($"one chunk switch on the 5000 level, {updater.chunks!.Count} chunks (ms, median and worst of 50 slices):");
         output.WriteLine($"  entities' activation {Median(activation.Order().ToList()),7:F3} {activation.Max(),7:F3}");
         output.WriteLine($"  colliders            {Median(colliders.Order().ToList()),7:F3} {colliders.Max(),7:F3}");
         output.WriteLine($"  renderers            {Median(renderers.Order().ToList()),7:F3} {renderers.Max(),7:F3}");
+        output.WriteLine($"  the refresh's walk over every chunk when nothing changes {Median(walks.Order().ToList()),7:F3} {walks.Max(),7:F3}");
     }
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];

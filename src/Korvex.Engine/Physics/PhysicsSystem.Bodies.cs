@@ -41,7 +41,10 @@ public sealed partial class PhysicsSystem
         {
             return;
         }
-        DetachShapes(link, c);
+        if (!TryRetire(link, c))
+        {
+            DetachShapes(link, c);
+        }
         link.colliders.Remove(c);
         c.link = null;
         ReleaseIfUnused(link);
@@ -141,6 +144,8 @@ public sealed partial class PhysicsSystem
         {
             if (links.Count == 0)
             {
+                // Numbers start again only in an empty world, so the bodies still leaving it go first.
+                RemoveAllRetired();
                 ids.Restart();
             }
             link = new BodyLink(this, e, ++nextId);

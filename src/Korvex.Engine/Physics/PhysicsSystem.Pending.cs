@@ -14,7 +14,11 @@ public sealed partial class PhysicsSystem
     // The steady share of a step spent putting waiting colliders in, so none waits long.
     private static readonly long InsertBudgetTicks = Stopwatch.Frequency / 4000;
 
+    /// <summary>The tag of a body that has left the world but not yet Jitter's tree: its shapes meet nothing.</summary>
+    internal static readonly object RetiredBody = new();
+
     private readonly List<PendingShapes> pending = [];
+    private readonly List<RigidBody> retiring = [];
     private readonly HashSet<Collider> pendingColliders = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -27,6 +31,71 @@ public sealed partial class PhysicsSystem
     private sealed record PendingShapes(BodyLink link, Collider collider, List<RigidBodyShape> shapes, Vector3 min, Vector3 max);
 
     private bool IsPending(Collider c) => pendingColliders.Contains(c);
+
+    internal static bool IsRetired(object proxy) => proxy is RigidBodyShape { RigidBody.Tag: var tag } && tag == RetiredBody;
+
+    /// <summary>
+    /// Takes a static body whose last collider was switched off out of the world at once, and out of Jitter's
+    /// tree later, within the steps' budget; false (and nothing done) when a moving body is near enough to be
+    /// touching it, since contacts Jitter already holds would outlive the filter.
+    /// </summary>
+    private bool TryRetire(BodyLink link, Collider c)
+    {
+        if (link.body is not { } b || link.isMoving || link.colliders.Count != 1 || link.colliders[0] != c || c.shapes is null || IsPending(c))
+        {
+            return false;
+        }
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var s in b.Shapes)
+        {
+            min = Vector3.Min(min, s.WorldBoundingBox.Min);
+            max = Vector3.Max(max, s.WorldBoundingBox.Max);
+        }
+        if (NearMovingBody(min, max))
+        {
+            return false;
+        }
+        surfaces.Remove(c);
+        contacts.Forget(c);
+        c.shapes = null;
+        b.Tag = RetiredBody;
+        retiring.Add(b);
+        link.body = null;
+        statics.Remove(link);
+        return true;
+    }
+
+    private bool NearMovingBody(Vector3 min, Vector3 max)
+    {
+        foreach (var link in moving)
+        {
+            if (link.body is not { } b)
+            {
+                continue;
+            }
+            foreach (var s in b.Shapes)
+            {
+                var reach = new Vector3(InsertMargin + ((Vector3)b.Velocity).Length() * 0.1f);
+                var bmin = (Vector3)s.WorldBoundingBox.Min - reach;
+                var bmax = (Vector3)s.WorldBoundingBox.Max + reach;
+                if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private void RemoveAllRetired()
+    {
+        foreach (var b in retiring)
+        {
+            world.Remove(b);
+        }
+        retiring.Clear();
+    }
 
     private void Defer(BodyLink link, Collider c, List<RigidBodyShape> shapes)
     {
@@ -84,11 +153,15 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Before a step: every waiting collider a moving body could reach in it, then the oldest ones within the budget.</summary>
+    /// <summary>
+    /// Before a step: every waiting collider a moving body could reach in it, then the oldest waiting ones and
+    /// retired bodies within the budget.
+    /// </summary>
     private void InsertPendingForStep(float dt)
     {
         if (pending.Count == 0)
         {
+            RetireWithin(Stopwatch.GetTimestamp());
             return;
         }
         foreach (var link in moving)
@@ -112,11 +185,21 @@ public sealed partial class PhysicsSystem
         {
             if (pending.Count == 0)
             {
-                return;
+                break;
             }
             Insert(0);
         }
         while (Stopwatch.GetTimestamp() - start < InsertBudgetTicks);
+        RetireWithin(start);
+    }
+
+    private void RetireWithin(long start)
+    {
+        while (retiring.Count > 0 && Stopwatch.GetTimestamp() - start < InsertBudgetTicks)
+        {
+            world.Remove(retiring[^1]);
+            retiring.RemoveAt(retiring.Count - 1);
+        }
     }
 
     /// <summary>Before a ray: every waiting collider whose bounds the ray's segment could cross.</summary>

@@ -104,7 +104,7 @@ public sealed partial class PhysicsSystem
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IOwnedShape { owner: var c } || !rayMask.Contains(c.entity.layer) || (!rayHitsTriggers && c.isTrigger))
+        if (proxy is not IOwnedShape { owner: var c } || !rayMask.Contains(c.entity.layer) || (!rayHitsTriggers && c.isTrigger) || IsRetired(proxy))
         {
             return false;
         }

@@ -88,7 +88,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var n = pendingShapeCount;
             foreach (var b in world.RigidBodies)
             {
-                n += b.Shapes.Count;
+                n += b.Tag == RetiredBody ? 0 : b.Shapes.Count;
             }
             return n;
         }
@@ -139,6 +139,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         pending.Clear();
         pendingColliders.Clear();
+        retiring.Clear();
         links.Clear();
         moving.Clear();
         statics.Clear();
