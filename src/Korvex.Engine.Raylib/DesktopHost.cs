@@ -102,10 +102,6 @@ public sealed class DesktopHost : IDisposable
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = options.FixedFrameTime ?? (float)(now - last);
-            if (frames > 0)
-            {
-                frameLog?.Record((now - last) * 1000.0, Runtime.LastFrameTimings, Stopwatch.GetElapsedTime(0, presentTicks).TotalMilliseconds);
-            }
             last = now;
             ReportScreen();
             foreach (var m in modules)
@@ -123,6 +119,7 @@ public sealed class DesktopHost : IDisposable
             }
             ApplyFramePacing();
             frames++;
+            frameLog?.Record((clock.Elapsed.TotalSeconds - now) * 1000.0, Runtime.LastFrameTimings, Stopwatch.GetElapsedTime(0, presentTicks).TotalMilliseconds);
             if (options.FrameLimit > 0 && frames >= options.FrameLimit)
             {
                 Log.Info($"Frame limit of {options.FrameLimit} reached");
