@@ -37,11 +37,13 @@ public sealed class PlayFrameBenchmark : IBenchmark
         var switches = cases.ToDictionary(c => c, _ => new List<double>());
         var entities = new Dictionary<(bool, short), int>();
         var roundMedians = cases.ToDictionary(c => c, _ => new List<double>());
+        var splits = cases.ToDictionary(c => c, _ => new List<FrameTimings>());
         for (var round = 0; round < Rounds; round++)
         {
             foreach (var c in cases)
             {
-                var (all, switching, count) = Measure(levels[c]);
+                var (all, switching, count, split) = Measure(levels[c]);
+                splits[c].AddRange(split);
                 frames[c].AddRange(all);
                 roundMedians[c].Add(Median(all.Order().ToList()));
                 switches[c].AddRange(switching);
@@ -54,6 +56,12 @@ public sealed class PlayFrameBenchmark : IBenchmark
             var f = frames[c].Order().ToList();
             var s = switches[c].Order().ToList();
             output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {s.Count,9} {Median(s),11:F3} {(s.Count > 0 ? s[(int)(s.Count * 0.9)] : 0),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3}");
+        }
+        output.WriteLine($"{"special",8} {"length",7} {"fixed hooks",12} {"physics",9} {"update",9} {"draw",9}  (ms, median of the runtime's own split of each frame)");
+        foreach (var c in cases)
+        {
+            double M(Func<FrameTimings, double> f) => Median(splits[c].Select(f).Order().ToList());
+            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {M(t => t.fixedUpdate),12:F4} {M(t => t.physics),9:F4} {M(t => t.update),9:F4} {M(t => t.draw),9:F4}");
         }
         foreach (var special in new[] { false, true })
         {
@@ -132,11 +140,39 @@ public sealed class PlayFrameBenchmark : IBenchmark
         output.WriteLine($"  colliders            {Median(colliders.Order().ToList()),7:F3} {colliders.Max(),7:F3}");
         output.WriteLine($"  renderers            {Median(renderers.Order().ToList()),7:F3} {renderers.Max(),7:F3}");
         output.WriteLine($"  the refresh's walk over every chunk when nothing changes {Median(walks.Order().ToList()),7:F3} {walks.Max(),7:F3}");
+        Where(output, play.Host.Runtime);
+    }
+
+    /// <summary>What the long level's course holds in the managed heap: the chunks' render meshes, their collision meshes, the rest.</summary>
+    private static void Where(TextWriter output, EngineRuntime runtime)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var heap = GC.GetTotalMemory(true);
+        long render = 0, collision = 0;
+        var meshes = new HashSet<Korvex.Engine.Rendering.Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var f in runtime.FindComponents<Korvex.Engine.Rendering.MeshFilter>(includeInactive: true))
+        {
+            if (f.sharedMesh is { } m && meshes.Add(m))
+            {
+                render += m.vertices.Length * 12L + m.normals.Length * 12L + m.uv.Length * 8L + m.colors.Length * 16L + m.triangles.Length * 4L;
+            }
+        }
+        foreach (var c in runtime.FindComponents<Korvex.Engine.Physics.MeshCollider>(includeInactive: true))
+        {
+            // Positions and 32-bit indices; the triangle count is what the collider keeps.
+            collision += c.triangleCount * 3L * 4L + c.triangleCount * 12L;
+        }
+        var components = runtime.AllEntities.Sum(e => e.Components.Count);
+        const double mb = 1024 * 1024;
+        output.WriteLine($"the 5000 level's managed heap: {heap / mb:F0} MB held; render mesh arrays {render / mb:F0} MB ({meshes.Count} meshes), " +
+            $"collision meshes about {collision / mb:F0} MB, {runtime.EntityCount} entities with {components} components");
     }
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
 
-    private static (List<double> all, List<double> switching, int entities) Measure(Korvex.Level level)
+    private static (List<double> all, List<double> switching, int entities, List<FrameTimings> split) Measure(Korvex.Level level)
     {
         using var play = new RealLevel(level: level);
         var host = play.Host;
@@ -144,6 +180,7 @@ public sealed class PlayFrameBenchmark : IBenchmark
         host.RunFrames(WarmFrames);
         var all = new List<double>(Frames);
         var switching = new List<double>();
+        var split = new List<FrameTimings>(Frames);
         for (var i = 0; i < Frames; i++)
         {
             var mark = updater.lastZPosition;
@@ -151,6 +188,7 @@ public sealed class PlayFrameBenchmark : IBenchmark
             host.RunFrame();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             all.Add(ms);
+            split.Add(host.Runtime.LastFrameTimings);
             if (updater.lastZPosition != mark)
             {
                 switching.Add(ms);
@@ -160,6 +198,6 @@ public sealed class PlayFrameBenchmark : IBenchmark
         {
             throw new InvalidOperationException($"the player did not get past a chunk (z {play.Position.Z:F1}): the benchmark would measure a standing scene");
         }
-        return (all, switching, host.Runtime.EntityCount);
+        return (all, switching, host.Runtime.EntityCount, split);
     }
 }
