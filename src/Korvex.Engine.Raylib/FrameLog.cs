@@ -6,14 +6,14 @@ using Korvex.Engine.Raylib.Rendering;
 namespace Korvex.Engine.Raylib;
 
 /// <summary>
-/// Writes one CSV row a frame: its wall time and where it went (fixed hooks, physics, update, the drawing slot,
+/// Writes one CSV row a frame: its wall time and where it went (Start hooks, fixed hooks, physics, update, the drawing slot,
 /// the renderer's own CPU time, and the wait in presenting, which holds vertical sync and frame pacing), the
 /// scene loads, and about once a second the resident set and the managed heap. Meant for comparing runs with
 /// a script, so it is plain numbers with a header, and it is flushed as it goes so a killed run keeps its rows.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,time_s,frame_ms,fixed_update_ms,physics_ms,update_ms,draw_ms,render_cpu_ms,present_ms,fixed_steps,rss_mb,heap_mb,event";
+    public const string Header = "frame,time_s,frame_ms,starts_ms,fixed_update_ms,physics_ms,update_ms,draw_ms,render_cpu_ms,present_ms,fixed_steps,rss_mb,heap_mb,event";
 
     private readonly StreamWriter writer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -59,7 +59,7 @@ public sealed class FrameLog : IDisposable
         }
         var render = SceneRenderer.LastFrame.cpuMilliseconds;
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame},{now:F3},{F(frameMilliseconds)},{F(t.fixedUpdate)},{F(t.physics)},{F(t.update)},{F(t.draw)},{F(render)},{F(presentMilliseconds)},{t.fixedSteps},{rss},{heap},{what}"));
+            $"{frame},{now:F3},{F(frameMilliseconds)},{F(t.starts)},{F(t.fixedUpdate)},{F(t.physics)},{F(t.update)},{F(t.draw)},{F(render)},{F(presentMilliseconds)},{t.fixedSteps},{rss},{heap},{what}"));
         if (rss.Length > 0)
         {
             writer.Flush();

@@ -53,6 +53,7 @@ public sealed class EngineRuntime : IDisposable
     private bool startsMayProgress;
     private long fixedHookTicks;
     private long physicsTicks;
+    private long startTicks;
     private bool disposed;
 
     public EngineRuntime()
@@ -137,12 +138,14 @@ public sealed class EngineRuntime : IDisposable
         RunPosted();
         RunSystems(BeginFrameSlot);
 
+        fixedHookTicks = physicsTicks = startTicks = 0;
         FlushStarts();
-        fixedHookTicks = physicsTicks = 0;
         var steps = RunFixedSteps(scaled);
 
         var updateStart = Stopwatch.GetTimestamp();
+        var startsBefore = startTicks;
         FlushStarts();
+        var startsInUpdate = startTicks - startsBefore;
         RunComponents(updaters, UpdateHook);
         Routines.RunFrame();
         RunSystems(AfterUpdateSlot);
@@ -155,9 +158,10 @@ public sealed class EngineRuntime : IDisposable
         var loaded = ProcessSceneSwitch();
         RunSystems(EndFrameSlot);
         LastFrameTimings = new FrameTimings(
+            Stopwatch.GetElapsedTime(0, startTicks).TotalMilliseconds,
             Stopwatch.GetElapsedTime(0, fixedHookTicks).TotalMilliseconds,
             Stopwatch.GetElapsedTime(0, physicsTicks).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(updateStart, drawStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(updateStart, drawStart).TotalMilliseconds - Stopwatch.GetElapsedTime(0, startsInUpdate).TotalMilliseconds,
             Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds,
             steps,
             loaded);
@@ -267,6 +271,19 @@ public sealed class EngineRuntime : IDisposable
         {
             return;
         }
+        var began = Stopwatch.GetTimestamp();
+        try
+        {
+            FlushStartsNow();
+        }
+        finally
+        {
+            startTicks += Stopwatch.GetTimestamp() - began;
+        }
+    }
+
+    private void FlushStartsNow()
+    {
         startsMayProgress = false;
         var progressed = true;
         while (progressed && pendingStart.Count > 0)
