@@ -54,10 +54,15 @@ public sealed class EngineRuntime : IDisposable
     private long fixedHookTicks;
     private long physicsTicks;
     private long startTicks;
+
+    // The fixed step's slot reads the step's length from here, so the frame makes no delegate per step.
+    private readonly Action<EngineSystem> fixedStepSlot;
+    private float stepDelta;
     private bool disposed;
 
     public EngineRuntime()
     {
+        fixedStepSlot = s => s.FixedStep(stepDelta);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry();
         Time.Reset();
@@ -198,7 +203,8 @@ public sealed class EngineRuntime : IDisposable
             var start = Stopwatch.GetTimestamp();
             RunComponents(fixedUpdaters, FixedUpdateHook);
             var hooksEnd = Stopwatch.GetTimestamp();
-            RunSystems(s => s.FixedStep(dt));
+            stepDelta = dt;
+            RunSystems(fixedStepSlot);
             physicsTicks += Stopwatch.GetTimestamp() - hooksEnd;
             fixedHookTicks += hooksEnd - start;
             Time.inFixedTimeStep = false;
