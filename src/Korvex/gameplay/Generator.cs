@@ -102,6 +102,12 @@ public sealed partial class Generator : Component
 
     [NonCopied] public Random random = new();
 
+    /// <summary>Levels with at least this many tiles are built over a few frames instead of in one.</summary>
+    public int spreadFromTiles = 20000;
+
+    /// <summary>True while a course built over several frames does not stand yet; the player waits meanwhile.</summary>
+    public bool isBuilding { get; private set; }
+
     [NonCopied] private bool decodeAttempted;
     [NonCopied] private int nonStationaryLayer;
 
@@ -145,10 +151,23 @@ public sealed partial class Generator : Component
             {
                 yield break;
             }
-            BuildCourse(loadedLevel);
+            // A very large level is built over a few frames, so the loading card keeps moving; the player waits
+            // for it (isBuilding). Smaller ones, every shipped level among them, are built at once as before.
+            var spread = authoredLevel is null && (loadedLevel.tiles?.Length ?? 0) >= spreadFromTiles;
+            isBuilding = spread;
+            var steps = BuildCourse(loadedLevel, spread);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+            if (spread)
+            {
+                yield return null;
+            }
         }
         var special = Stopwatch.StartNew();
         CreateSpecialBlocks();
+        isBuilding = false;
         if (!hasBeenLoaded)
         {
             timings = timings with { specialBlocks = special.Elapsed.TotalMilliseconds };
@@ -176,7 +195,8 @@ public sealed partial class Generator : Component
         loadProblem = loadProblem is null ? message : loadProblem + "\n" + message;
     }
 
-    private void BuildCourse(Level level)
+    /// <summary>The course's building steps; with <paramref name="spread"/>, each heavy phase gets a frame of its own.</summary>
+    private IEnumerator BuildCourse(Level level, bool spread)
     {
         unmergeables.Clear();
         usedPositions = [];
@@ -228,6 +248,10 @@ public sealed partial class Generator : Component
             Problem($"{pass.skippedTiles} block(s) of this level are of a kind this version does not know (id {string.Join(", ", pass.unknownIds)}); they were left out.");
         }
         timings = timings with { sort = watch.Elapsed.TotalMilliseconds };
+        if (spread)
+        {
+            yield return null;
+        }
 
         watch.Restart();
         BuildChunks(catalogue, kinds, pass);

@@ -156,6 +156,35 @@ public sealed class GeneratorTests : IDisposable
     }
 
     [Fact]
+    public void AVeryLargeLevelIsBuiltOverAFewFramesAndTheRunWaitsForIt()
+    {
+        // Eight blocks a row over 2,600 rows: past the size from which building is spread.
+        var tiles = Enumerable.Range(0, 2600).SelectMany(z => Enumerable.Range(0, 8).Select(i => T(Moss, i % 2 == 0 ? -8 + i / 2 : 5 + i / 2, 0, z))).ToArray();
+        var g = Play(2600, tiles);
+        var player = g.player!;
+        Assert.True(g.spreadFromTiles <= tiles.Length);
+
+        // The first frame: the metadata is on the loading card, the course does not stand yet, the player waits.
+        Assert.Equal("by Level Author", g.loadPopupAuthor!.text);
+        Assert.True(g.isBuilding);
+        Assert.False(g.hasBeenLoaded);
+        var start = player.transform.position.Z;
+        var frames = 1;
+        while (!g.hasBeenLoaded && frames < 10)
+        {
+            host.RunFrame();
+            frames++;
+            Assert.Equal(start, player.transform.position.Z, 3);
+        }
+        Assert.True(g.hasBeenLoaded && !g.isBuilding, "the course stands within a few frames");
+        Assert.InRange(frames, 2, 4);
+        Assert.NotEmpty(g.chunkUpdater!.chunks!);
+
+        host.RunFrames(10);
+        Assert.True(player.transform.position.Z > start + 1f, "the run starts once the course stands");
+    }
+
+    [Fact]
     public void BlocksPastTheFinishOrBehindTheStartKeepChunksOfTheirOwn()
     {
         var g = Play(100, T(Stone, 0, 0, 250), T(Stone, 0, 0, -15));
