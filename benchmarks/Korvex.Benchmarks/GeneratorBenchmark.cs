@@ -99,7 +99,7 @@ public sealed class GeneratorBenchmark : IBenchmark
     /// </summary>
     private static void SideBySide(TextWriter output)
     {
-        output.WriteLine($"{"generator",-12} {"length",7} {"build ms",9} {"gen ms",7} {"peak MB",8} {"alloc MB",9} {"held MB",8}  (median of {ChildRuns} processes; gen: the chunked generator's own phases)");
+        output.WriteLine($"{"generator",-12} {"length",7} {"build ms",9} {"gen ms",7} {"frame ms",9} {"peak MB",8} {"alloc MB",9} {"held MB",8}  (median of {ChildRuns} processes; gen: the chunked generator's own phases; frame: the longest frame of the build)");
         foreach (var length in new[] { 500, 5000 })
         {
             foreach (var choice in new[] { GeneratorChoice.Chunked, GeneratorChoice.WholeLevel })
@@ -107,13 +107,13 @@ public sealed class GeneratorBenchmark : IBenchmark
                 var runs = Enumerable.Range(0, ChildRuns).Select(_ => RunChild(choice, length)).ToList();
                 double Median(Func<ChildResult, double> f) => runs.Select(f).Order().ElementAt(runs.Count / 2);
                 const double mb = 1024 * 1024;
-                output.WriteLine($"{(choice == GeneratorChoice.Chunked ? "chunked" : "whole level"),-12} {length,7} {Median(r => r.milliseconds),9:0.0} {Median(r => r.generation),7:0.0} " +
+                output.WriteLine($"{(choice == GeneratorChoice.Chunked ? "chunked" : "whole level"),-12} {length,7} {Median(r => r.milliseconds),9:0.0} {Median(r => r.generation),7:0.0} {Median(r => r.longestFrame),9:0.0} " +
                     $"{Median(r => r.peakBytes) / mb,8:0.0} {Median(r => r.allocatedBytes) / mb,9:0.0} {Median(r => r.heldBytes) / mb,8:0.0}");
             }
         }
     }
 
-    private readonly record struct ChildResult(double milliseconds, double peakBytes, double allocatedBytes, double heldBytes, double generation);
+    private readonly record struct ChildResult(double milliseconds, double peakBytes, double allocatedBytes, double heldBytes, double generation, double longestFrame);
 
     private static ChildResult RunChild(GeneratorChoice choice, int length)
     {
@@ -130,7 +130,7 @@ public sealed class GeneratorBenchmark : IBenchmark
         var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         child.WaitForExit();
         var v = line.Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new ChildResult(v[0], v[1], v[2], v[3], v[4]);
+        return new ChildResult(v[0], v[1], v[2], v[3], v[4], v[5]);
     }
 
     /// <summary>
@@ -144,7 +144,7 @@ public sealed class GeneratorBenchmark : IBenchmark
         var length = short.Parse(args[2], CultureInfo.InvariantCulture);
         Build(Dense(100), choice, measure: false);
         var r = Build(Dense(length), choice, measure: true);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.milliseconds} {r.peakBytes} {r.allocatedBytes} {r.heldBytes} {r.generation}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.milliseconds} {r.peakBytes} {r.allocatedBytes} {r.heldBytes} {r.generation} {r.longestFrame}"));
         return 0;
     }
 
@@ -166,6 +166,15 @@ public sealed class GeneratorBenchmark : IBenchmark
         var watch = Stopwatch.StartNew();
         host.LoadScene(GameScene.Name);
         host.RunFrame();
+        // A very large level is built over a few frames: the build lasts until the course stands.
+        var longest = watch.Elapsed.TotalMilliseconds;
+        var frame = new Stopwatch();
+        for (var i = 0; i < 20 && Entity.FindObjectOfType<Generator>() is { hasBeenLoaded: false }; i++)
+        {
+            frame.Restart();
+            host.RunFrame();
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+        }
         var milliseconds = watch.Elapsed.TotalMilliseconds;
         var peak = ProcStatus("VmHWM") - residentBefore;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
@@ -173,7 +182,7 @@ public sealed class GeneratorBenchmark : IBenchmark
         var generation = Entity.FindObjectOfType<Generator>()?.timings.total ?? 0;
         Generator.PlayFilePath = null;
         GlobalManager.PlayGenerator = GeneratorChoice.Chunked;
-        return measure ? new ChildResult(milliseconds, peak, allocated, held, generation) : default;
+        return measure ? new ChildResult(milliseconds, peak, allocated, held, generation, longest) : default;
     }
 
     /// <summary>Starts the peak resident set afresh from the current one (Linux) and returns the current one, in bytes.</summary>
