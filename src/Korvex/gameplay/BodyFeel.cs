@@ -132,14 +132,14 @@ public sealed class BodyFeel : Component
         }
         samples.RemoveAll(s => now - s.time > TrailSeconds);
         UpdateColour();
-        var width = 0.13f + 0.04f * MathF.Min(strength, 2f);
+        var width = 0.11f + 0.04f * MathF.Min(strength, 2f);
         var alpha = MathF.Min(1f, 0.6f + 0.2f * strength);
         var side = Vector3.Normalize(Vector3.Cross(down, Vector3.UnitZ));
         foreach (var (line, halo, x) in new[] { (leftTrail, leftHalo, -1f), (rightTrail, rightHalo, 1f) })
         {
-            var offset = down * (halfHeight - 0.04f) + side * (x * halfWidth * 0.85f);
+            var offset = down * (halfHeight - 0.04f) + side * (x * halfWidth * 0.95f);
             Ribbon(line, offset, width, trailColour.WithAlpha(alpha));
-            Ribbon(halo, offset, width * 2.4f, haloColour.WithAlpha(haloColour.a * MathF.Min(1f, strength)));
+            Ribbon(halo, offset, width * 2f, haloColour.WithAlpha(haloColour.a * MathF.Min(1f, strength)));
         }
     }
 
