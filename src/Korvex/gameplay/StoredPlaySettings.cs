@@ -5,8 +5,8 @@ namespace Korvex;
 
 /// <summary>
 /// The player's stored settings that shape a play, for a play scene opened without the menu (a level given on the
-/// command line): the menu applies them as its settings rows load, and without it the level would be played with
-/// basic shaders, no camera swivel and no steering at all. Keys and defaults are the settings rows' own.
+/// command line; the program calls it): the menu applies them as its settings rows load, and without it the level
+/// would be played with basic shaders and no camera swivel. Keys and defaults are the settings rows' own.
 /// </summary>
 public static class StoredPlaySettings
 {

@@ -23,12 +23,11 @@ public static class GamePlayerSetup
     public static Player Attach(Entity playerEntity, Camera camera, Generator? generator, LevelGenerator? levelGenerator = null)
     {
         EnsureSpeedTable();
-        // Without the menu (a level played straight from the command line) nothing has loaded the settings:
-        // a sensitivity of 0 would leave the player unable to steer, and the level would not look as it does
-        // from the menu.
+        // Without the menu nothing may have set the sensitivity, and a sensitivity of 0 would leave the player
+        // unable to steer (the program applies the stored settings when it skips the menu: StoredPlaySettings).
         if (GlobalManager.PlayerSensitivity <= 0f)
         {
-            StoredPlaySettings.Apply();
+            GlobalManager.PlayerSensitivity = 1f;
         }
 
         var rigEntity = camera.transform.parent?.entity ?? camera.entity;

@@ -38,12 +38,6 @@ public static class GameScene
             AudioManagerSetup.Create();
         }
         PlatformServices.Ensure();
-        // Opened straight from the command line, the menu never applied the player's settings; the settings
-        // updater below reads them as it wakes.
-        if (GlobalManager.PlayerSensitivity <= 0f)
-        {
-            StoredPlaySettings.Apply();
-        }
 
         var start = StartDistance is { } z ? PlayerStart with { Z = z } : PlayerStart;
         var player = CreatePlayer(start);
