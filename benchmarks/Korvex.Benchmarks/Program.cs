@@ -11,6 +11,13 @@ internal static class Program
         {
             return GeneratorBenchmark.Child(args);
         }
+        if (args.Length is 3 or 4 && args[0] == "dense-level")
+        {
+            // For the desktop comparison script: the play benchmark's dense level, written as a level file.
+            var level = GeneratorBenchmark.Dense(short.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), specialBlocks: args.Length == 3 || args[3] != "no-special", clearLane: true);
+            DataStructures.SerializeLevel(level, args[2]);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "codec")
         {
             // The codec micro-benchmarks belong to BenchmarkDotNet, which takes its own arguments (--filter, --job).
@@ -38,6 +45,11 @@ internal static class Program
             Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
             return 2;
         }
+        // Said with the figures, since an environment setting can turn tiering back on.
+        var tiered = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") ?? AppContext.GetData("System.Runtime.TieredCompilation")?.ToString();
+        Console.WriteLine(tiered is "0" or "False" or "false"
+            ? "(every method runs fully optimised from its first call: tiered compilation is off)"
+            : "(tiered compilation is on: early calls run unoptimised code)");
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}: {b.Description}");
