@@ -29,7 +29,7 @@ public static class LevelActions
             {
                 sb.Append(';');
             }
-            sb.Append(CultureInfo.InvariantCulture, $"{l.Id}|{l.UserId}|{l.Name}|{l.Length}|{Flag(l.Certified)}|{Flag(l.MobileFriendly)}|{username}|{LevelRules.Difficulty(l.Plays, l.Wins)}|{Flag(completed)}|{l.Engine}");
+            sb.Append(CultureInfo.InvariantCulture, $"{l.Id}|{l.UserId}|{l.Name}|{l.Length}|{Flag(l.Certified)}|{Flag(l.MobileFriendly)}|{username}|{LevelRules.Difficulty(l.Plays, l.Wins, l.SeededDifficulty)}|{Flag(completed)}|{l.Engine}");
         }
         return sb.ToString();
     }

@@ -147,5 +147,10 @@ internal static class Migrations
         CREATE INDEX users_leaderboard ON users(games_won DESC, gems DESC, games_played, id) WHERE games_played > 0;
         CREATE INDEX levels_user ON levels(user_id);
         """,
+        // The stars a level shows before its players have rated it: the shipped levels carry the ones
+        // the solver measured. NULL for players' uploads, which stay "new" until rated.
+        """
+        ALTER TABLE levels ADD COLUMN seeded_difficulty BIGINT;
+        """,
     ];
 }

@@ -13,7 +13,7 @@ public abstract class SqlStore : IKorvexStore
         "id, email, username, created_at, verified, client_salt, server_salt, password_hash, hash_iterations";
 
     private const string LevelColumns =
-        "l.id, l.user_id, l.wip_level_id, l.name, l.length, l.engine, l.certified, l.mobile_friendly, l.uploaded_at, l.plays, l.wins";
+        "l.id, l.user_id, l.wip_level_id, l.name, l.length, l.engine, l.certified, l.mobile_friendly, l.uploaded_at, l.plays, l.wins, l.seeded_difficulty";
 
     /// <summary>The column definition of an auto-numbered primary key.</summary>
     protected abstract string IdColumn { get; }
@@ -449,7 +449,7 @@ public abstract class SqlStore : IKorvexStore
     // ----- published levels -----
 
     private static LevelRecord ReadLevel(DbDataReader r) => new(
-        L(r, 0), L(r, 1), L(r, 2), S(r, 3), I(r, 4), I(r, 5), B(r, 6), B(r, 7), L(r, 8), L(r, 9), L(r, 10));
+        L(r, 0), L(r, 1), L(r, 2), S(r, 3), I(r, 4), I(r, 5), B(r, 6), B(r, 7), L(r, 8), L(r, 9), L(r, 10), r.IsDBNull(11) ? null : I(r, 11));
 
     public Task<long> PublishLevelAsync(NewLevel n) => WriteAsync(async () =>
     {
@@ -471,9 +471,9 @@ public abstract class SqlStore : IKorvexStore
             }
         }
         await using (var insert = Command(c,
-            "INSERT INTO levels (user_id, wip_level_id, name, length, engine, certified, mobile_friendly, uploaded_at) VALUES (@u, @w, @n, @l, @e, @c, @m, @t) RETURNING id", tx,
+            "INSERT INTO levels (user_id, wip_level_id, name, length, engine, certified, mobile_friendly, uploaded_at, seeded_difficulty) VALUES (@u, @w, @n, @l, @e, @c, @m, @t, @sd) RETURNING id", tx,
             ("@u", n.UserId), ("@w", n.WipLevelId), ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine),
-            ("@c", n.Certified ? 1L : 0L), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt)))
+            ("@c", n.Certified ? 1L : 0L), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt), ("@sd", (long?)n.SeededDifficulty)))
         {
             id = Convert.ToInt64(await insert.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -493,7 +493,7 @@ public abstract class SqlStore : IKorvexStore
             "FROM levels l JOIN users u ON u.id = l.user_id " +
             "LEFT JOIN completions c ON c.level_id = l.id AND c.user_id = @me " +
             "ORDER BY l.id DESC",
-            r => new LevelListing(ReadLevel(r), S(r, 11), B(r, 12)),
+            r => new LevelListing(ReadLevel(r), S(r, 12), B(r, 13)),
             ("@me", forUser ?? -1L));
 
     public async Task<bool> SetCertifiedAsync(long levelId, bool certified) =>
