@@ -95,6 +95,18 @@ public interface IKorvexStore : IAsyncDisposable
     Task<bool> SetCertifiedAsync(long levelId, bool certified);
 
     /// <summary>
+    /// A number that grows with every committed change to what the level listing shows (levels,
+    /// their authors' names, certification, the stars the plays give), on whichever instance it was made.
+    /// </summary>
+    Task<long> ListingVersionAsync();
+
+    /// <summary>The listing's version and the ids of the levels the user has completed, in one round trip.</summary>
+    Task<(long Version, IReadOnlyList<long> Completed)> ListingStateAsync(long userId);
+
+    /// <summary>Every published level, newest first, with no user's completions, and a version no newer than the rows.</summary>
+    Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync();
+
+    /// <summary>
     /// Records one play and updates every counter that depends on it, all in one transaction; unless its
     /// report id was counted already, or it is a completed play less than <paramref name="minWonGapMs"/>
     /// after the player's previous play of the level (then <c>LastAt</c> is when that one was).

@@ -152,5 +152,15 @@ internal static class Migrations
         """
         ALTER TABLE levels ADD COLUMN seeded_difficulty BIGINT;
         """,
+        // Every change to what the level listing shows bumps this counter in the change's own
+        // transaction, so an instance can keep the encoded listing and know, with one read of one row,
+        // whether any instance has changed it since.
+        """
+        CREATE TABLE listing_version (
+            id BIGINT PRIMARY KEY,
+            version BIGINT NOT NULL
+        );
+        INSERT INTO listing_version (id, version) VALUES (1, 1);
+        """,
     ];
 }

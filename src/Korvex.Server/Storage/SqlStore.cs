@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Korvex.Server.Levels;
 
 namespace Korvex.Server.Storage;
 
@@ -19,6 +20,9 @@ public abstract class SqlStore : IKorvexStore
     protected abstract string IdColumn { get; }
 
     protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>A connection for reads that every request makes; the same as <see cref="OpenAsync"/> unless a store can open one more cheaply.</summary>
+    protected virtual Task<DbConnection> OpenReadAsync() => OpenAsync();
 
     /// <summary>The files kept in this database (see <see cref="DatabaseFileStore"/>).</summary>
     public IFileStore FilesOn(TimeProvider clock) => new DatabaseFileStore(OpenAsync, clock);
@@ -206,8 +210,18 @@ public abstract class SqlStore : IKorvexStore
     {
         try
         {
-            return await ExecuteAsync("UPDATE users SET username = @n, username_key = @k WHERE id = @id",
-                ("@n", username), ("@k", Key(username)), ("@id", id)) > 0;
+            await using var c = await OpenAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            await using var cmd = Command(c, "UPDATE users SET username = @n, username_key = @k WHERE id = @id", tx,
+                ("@n", username), ("@k", Key(username)), ("@id", id));
+            if (await cmd.ExecuteNonQueryAsync() == 0)
+            {
+                return false;
+            }
+            // The listing names every level's author.
+            await BumpListingAsync(c, tx);
+            await tx.CommitAsync();
+            return true;
         }
         catch (Exception e) when (IsUniqueViolation(e))
         {
@@ -466,6 +480,7 @@ public abstract class SqlStore : IKorvexStore
                     "UPDATE levels SET name = @n, length = @l, engine = @e, mobile_friendly = @m, uploaded_at = @t WHERE id = @id", tx,
                     ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt), ("@id", id));
                 await update.ExecuteNonQueryAsync();
+                await BumpListingAsync(c, tx);
                 await tx.CommitAsync();
                 return id;
             }
@@ -477,6 +492,7 @@ public abstract class SqlStore : IKorvexStore
         {
             id = Convert.ToInt64(await insert.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
+        await BumpListingAsync(c, tx);
         await tx.CommitAsync();
         return id;
     });
@@ -496,8 +512,62 @@ public abstract class SqlStore : IKorvexStore
             r => new LevelListing(ReadLevel(r), S(r, 12), B(r, 13)),
             ("@me", forUser ?? -1L));
 
-    public async Task<bool> SetCertifiedAsync(long levelId, bool certified) =>
-        await WriteAsync("UPDATE levels SET certified = @c WHERE id = @id", ("@c", certified ? 1L : 0L), ("@id", levelId)) > 0;
+    public Task<bool> SetCertifiedAsync(long levelId, bool certified) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await using var cmd = Command(c, "UPDATE levels SET certified = @c WHERE id = @id", tx, ("@c", certified ? 1L : 0L), ("@id", levelId));
+        if (await cmd.ExecuteNonQueryAsync() == 0)
+        {
+            return false;
+        }
+        await BumpListingAsync(c, tx);
+        await tx.CommitAsync();
+        return true;
+    });
+
+    // ----- the listing's version -----
+
+    private const string ListingVersionSql = "SELECT version FROM listing_version WHERE id = 1";
+
+    /// <summary>In the transaction of every change to what the listing shows, so no instance serves its old copy after the change is committed.</summary>
+    private static async Task BumpListingAsync(DbConnection c, DbTransaction tx)
+    {
+        await using var cmd = Command(c, "UPDATE listing_version SET version = version + 1 WHERE id = 1", tx);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<long> ListingVersionAsync()
+    {
+        await using var c = await OpenReadAsync();
+        await using var cmd = Command(c, ListingVersionSql, null);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    public async Task<(long Version, IReadOnlyList<long> Completed)> ListingStateAsync(long userId)
+    {
+        await using var c = await OpenReadAsync();
+        // One round trip: the version and the user's completions, read from the covering primary key.
+        await using var cmd = Command(c, ListingVersionSql + "; SELECT level_id FROM completions WHERE user_id = @u", null, ("@u", userId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        var version = r.GetInt64(0);
+        await r.NextResultAsync();
+        var completed = new List<long>();
+        while (await r.ReadAsync())
+        {
+            completed.Add(r.GetInt64(0));
+        }
+        return (version, completed);
+    }
+
+    public async Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync()
+    {
+        // The version first: a change committed between the two reads then leaves newer rows under
+        // an older version, which only costs one more rebuild, never a stale listing kept.
+        var version = await ListingVersionAsync();
+        return (version, await ListLevelsAsync(null));
+    }
 
     // ----- plays and the leaderboard -----
 
@@ -533,11 +603,25 @@ public abstract class SqlStore : IKorvexStore
         {
             ("UPDATE users SET games_played = games_played + 1, games_won = games_won + @w, gems = gems + @g WHERE id = @u",
                 [("@u", play.UserId), ("@w", w), ("@g", (long)play.Gems)]),
-            ("UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l", [("@l", play.LevelId), ("@w", w)]),
         })
         {
             await using var cmd = Command(c, sql, tx, args);
             await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var counts = Command(c, "UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l RETURNING plays, wins, seeded_difficulty", tx,
+            ("@l", play.LevelId), ("@w", w)))
+        await using (var r = await counts.ExecuteReaderAsync())
+        {
+            if (await r.ReadAsync())
+            {
+                var (plays, wins, seeded) = (r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? (int?)null : (int)r.GetInt64(2));
+                await r.DisposeAsync();
+                // Most plays leave the shown stars as they were; only those that change them change the listing.
+                if (LevelRules.Difficulty(plays, wins, seeded) != LevelRules.Difficulty(plays - 1, wins - w, seeded))
+                {
+                    await BumpListingAsync(c, tx);
+                }
+            }
         }
         if (play.Won)
         {

@@ -41,6 +41,17 @@ public sealed class SqliteStore : SqlStore
         return c;
     }
 
+    /// <summary>
+    /// Reads skip the pragmas: they only matter to writes (which open with <see cref="OpenAsync"/> and
+    /// set them again), and a busy database is already waited for up to the connection's timeout.
+    /// </summary>
+    protected override async Task<DbConnection> OpenReadAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        return c;
+    }
+
     protected override async Task<T> WriteAsync<T>(Func<Task<T>> work)
     {
         await writer.WaitAsync();

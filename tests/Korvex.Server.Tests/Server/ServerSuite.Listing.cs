@@ -47,6 +47,72 @@ public abstract partial class ServerSuite
         Assert.StartsWith(level.ToString(CultureInfo.InvariantCulture) + "|", listed[0], StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task The_kept_listing_answers_as_a_fresh_one_after_every_change_on_either_instance()
+    {
+        var clock = new ManualClock();
+        await using var first = await StartAsync(clock: clock);
+        var pg = first.Settings.PostgresConnectionString;
+        // A second instance on the same store: SQLite through the same data folder, PostgreSQL through the database.
+        await using var second = await StartAsync(clock: clock, dataFolder: pg is null ? first.Settings.DataFolder : null, database: pg);
+        var author = await SignUpAsync(first);
+        var player = await SignUpAsync(first);
+        var onSecond = second.NewClient();
+        onSecond.Token = author.Client.Token;
+        var playerOnSecond = second.NewClient();
+        playerOnSecond.Token = player.Client.Token;
+
+        async Task Same(string step)
+        {
+            foreach (var server in new[] { first, second })
+            {
+                var store = ((ServerContext)server.Server.Services.GetService(typeof(ServerContext))!).Store;
+                var anyone = await server.NewClient().SendAsync("getlevels", "action");
+                Assert.True(Fresh(await store.ListLevelsAsync(null)) == anyone.Status + ":" + anyone.Body, $"signed out, {step}");
+                var client = server == first ? player.Client : playerOnSecond;
+                var mine = await client.SendAsync("getlevels", "userid", ("userid", Id(player)));
+                Assert.True(Fresh(await store.ListLevelsAsync(player.Id)) == mine.Status + ":" + mine.Body, $"signed in, {step}");
+            }
+        }
+
+        await Same("with no levels");
+        var calm = await PublishAsync(first, author, LevelBytes.Simple(300), "Calm Lane");
+        await Same("after a publication");
+        // Published through the other instance; certified from the admin command line, a third store of its own.
+        var wip = await UploadWipAsync(author, LevelBytes.Make(800, jumping: true), "Jumpy");
+        var published = await onSecond.SendWithFileAsync("uploadlevel", "userid,wiplevelid,levelname,levellength,levelengine", LevelBytes.Make(800, jumping: true),
+            ("userid", Id(author)), ("wiplevelid", wip.ToString(CultureInfo.InvariantCulture)), ("levelname", "Jumpy"), ("levellength", "300"), ("levelengine", "1"));
+        Assert.Equal("0", published.Status);
+        await Same("after a publication on the other instance");
+        Assert.Equal(0, (await first.AdminAsync("certify", published.Body)).Code);
+        await Same("after a certification");
+
+        // Nine failed plays leave the level unrated; the tenth rates it; a completion sets the player's flag only.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal("1", await (i % 2 == 0 ? player.Client : playerOnSecond).PlayedAsync(player.Id, calm, 0, 0));
+            if (i is 8 or 9)
+            {
+                await Same($"after play {i + 1}");
+            }
+        }
+        Assert.Equal("1", await playerOnSecond.PlayedAsync(player.Id, long.Parse(published.Body, CultureInfo.InvariantCulture), 1, 2));
+        await Same("after a completion on the other instance");
+
+        Assert.Equal("0", (await onSecond.SendAsync("changeusername", "userid,newusername", ("userid", Id(author)), ("newusername", "Renamed01"))).Status);
+        await Same("after the author's rename");
+        var republished = await PublishWipAsync(author, wip, LevelBytes.Make(900, jumping: true), "Jumpier");
+        Assert.Equal(published.Body, republished.Body);
+        await Same("after a level was published again");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await ((ServerContext)first.Server.Services.GetService(typeof(ServerContext))!).Store.PurgeAsync(now, now - 1000, now, now);
+        await Same("after housekeeping");
+    }
+
+    /// <summary>The listing as the game parses it, made straight from the store's rows.</summary>
+    private static string Fresh(IReadOnlyList<Korvex.Server.Storage.LevelListing> rows) => "0:" + string.Join(';', rows.Select(x => string.Create(CultureInfo.InvariantCulture,
+        $"{x.Level.Id}|{x.Level.UserId}|{x.Level.Name}|{x.Level.Length}|{(x.Level.Certified ? 1 : 0)}|{(x.Level.MobileFriendly ? 1 : 0)}|{x.Username}|{Levels.LevelRules.Difficulty(x.Level.Plays, x.Level.Wins, x.Level.SeededDifficulty)}|{(x.Completed ? 1 : 0)}|{x.Level.Engine}")));
+
     /// <summary>A connection of our own to the store a server in <paramref name="folder"/> would use.</summary>
     private static DbConnection Raw(string folder, string? pg) =>
         pg is null ? new SqliteConnection($"Data Source={Path.Combine(folder, "korvex.db")}") : new NpgsqlConnection(pg);

@@ -1,0 +1,98 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using Korvex.Server.Storage;
+
+namespace Korvex.Server.Levels;
+
+/// <summary>
+/// The "getlevels" answer, encoded once and kept until the store's listing version moves on. Every
+/// request still reads that version (one indexed row, plus the player's completions when signed in, in
+/// the same round trip), so a change made through any instance sharing the store shows at once. A
+/// signed-in answer is the shared bytes with the player's completed flags set in a copy: each flag is
+/// one byte at an offset known from the encoding, so the answer keeps the same length and layout.
+/// </summary>
+public sealed class ListingCache(IKorvexStore store)
+{
+    /// <param name="Answer">"0:" and the rows with every completed flag "0"; shared, never written after it is made.</param>
+    /// <param name="FlagAt">Each listed level's completed flag, as an offset into <paramref name="Answer"/>.</param>
+    private sealed record Encoded(long Version, byte[] Answer, Dictionary<long, int> FlagAt);
+
+    private Encoded? current;
+    private readonly SemaphoreSlim rebuilding = new(1, 1);
+
+    /// <summary>The whole reply, status included; for a signed-out player when <paramref name="userId"/> is null.</summary>
+    public async Task<byte[]> AnswerAsync(long? userId)
+    {
+        long version;
+        IReadOnlyList<long> completed = [];
+        if (userId is { } user)
+        {
+            (version, completed) = await store.ListingStateAsync(user);
+        }
+        else
+        {
+            version = await store.ListingVersionAsync();
+        }
+        var listing = await AtLeastAsync(version);
+        if (completed.Count == 0)
+        {
+            return listing.Answer;
+        }
+        var answer = (byte[])listing.Answer.Clone();
+        foreach (var level in completed)
+        {
+            // A level newer than this copy of the listing is not in it, and so has no flag to set.
+            if (listing.FlagAt.TryGetValue(level, out var at))
+            {
+                answer[at] = (byte)'1';
+            }
+        }
+        return answer;
+    }
+
+    private async Task<Encoded> AtLeastAsync(long version)
+    {
+        if (Volatile.Read(ref current) is { } kept && kept.Version >= version)
+        {
+            return kept;
+        }
+        // One rebuild at a time: the requests that found the copy old all wait for the same new one.
+        await rebuilding.WaitAsync();
+        try
+        {
+            if (Volatile.Read(ref current) is { } built && built.Version >= version)
+            {
+                return built;
+            }
+            var (read, levels) = await store.ReadListingAsync();
+            var fresh = Encode(read, levels);
+            Volatile.Write(ref current, fresh);
+            return fresh;
+        }
+        finally
+        {
+            rebuilding.Release();
+        }
+    }
+
+    /// <summary>The rows as the game parses them: ten fields split by "|", rows split by ";".</summary>
+    private static Encoded Encode(long version, IReadOnlyList<LevelListing> levels)
+    {
+        var bytes = new ArrayBufferWriter<byte>(2 + levels.Count * 64);
+        var flagAt = new Dictionary<long, int>(levels.Count);
+        Encoding.UTF8.GetBytes(ServerStatus.Ok + ":", bytes);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var (l, username, _) = levels[i];
+            var head = string.Create(CultureInfo.InvariantCulture,
+                $"{(i > 0 ? ";" : "")}{l.Id}|{l.UserId}|{l.Name}|{l.Length}|{Flag(l.Certified)}|{Flag(l.MobileFriendly)}|{username}|{LevelRules.Difficulty(l.Plays, l.Wins, l.SeededDifficulty)}|");
+            Encoding.UTF8.GetBytes(head, bytes);
+            flagAt[l.Id] = bytes.WrittenCount;
+            Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"0|{l.Engine}"), bytes);
+        }
+        return new Encoded(version, bytes.WrittenSpan.ToArray(), flagAt);
+    }
+
+    private static string Flag(bool b) => b ? "1" : "0";
+}
