@@ -98,12 +98,12 @@ public sealed class ListingBenchmark : IBenchmark
             var forms = players.Select(p => FormOf(new GameClient(http).Fields("getlevels", "userid", ("userid", p.Id.ToString(CultureInfo.InvariantCulture))))).ToArray();
             var outAnswer = await SendAsync(http, signedOut, null);
             var inAnswer = await SendAsync(http, forms[0], players[0].Token);
-            if (!outAnswer.StartsWith("0:", StringComparison.Ordinal) || !inAnswer.StartsWith("0:", StringComparison.Ordinal))
+            if (!await Ok(Task.FromResult(outAnswer)) || !await Ok(Task.FromResult(inAnswer)))
             {
-                throw new InvalidOperationException($"getlevels failed: {outAnswer[..Math.Min(80, outAnswer.Length)]} / {inAnswer[..Math.Min(80, inAnswer.Length)]}");
+                throw new InvalidOperationException($"getlevels failed: {System.Text.Encoding.UTF8.GetString(outAnswer.AsSpan(0, Math.Min(80, outAnswer.Length)))}");
             }
-            await File.WriteAllTextAsync(staticOut, outAnswer);
-            await File.WriteAllTextAsync(staticIn, inAnswer);
+            await File.WriteAllBytesAsync(staticOut, outAnswer);
+            await File.WriteAllBytesAsync(staticIn, inAnswer);
 
             var kinds = new Func<int, Task<bool>>[]
             {
@@ -206,7 +206,7 @@ public sealed class ListingBenchmark : IBenchmark
     private static byte[] FormOf(List<KeyValuePair<string, string>> fields) =>
         new FormUrlEncodedContent(fields).ReadAsByteArrayAsync().GetAwaiter().GetResult();
 
-    private static async Task<string> SendAsync(HttpClient http, byte[] form, string? token)
+    private static async Task<byte[]> SendAsync(HttpClient http, byte[] form, string? token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/server.php") { Content = new ByteArrayContent(form) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
@@ -215,10 +215,11 @@ public sealed class ListingBenchmark : IBenchmark
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
         using var response = await http.SendAsync(request);
-        return await response.Content.ReadAsStringAsync();
+        // Bytes, as for the static file: decoding the answer into a string would load only the client.
+        return await response.Content.ReadAsByteArrayAsync();
     }
 
-    private static async Task<bool> Ok(Task<string> answer) => (await answer).StartsWith("0:", StringComparison.Ordinal);
+    private static async Task<bool> Ok(Task<byte[]> answer) => (await answer) is [(byte)'0', (byte)':', ..];
 
     private static async Task<bool> GetAsync(HttpClient http, string path)
     {

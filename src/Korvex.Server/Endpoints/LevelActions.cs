@@ -15,13 +15,12 @@ public static class LevelActions
     /// <summary>"getlevels": the whole reply, from the kept listing.</summary>
     public static async Task<byte[]> GetLevelsAsync(ServerContext ctx, CommandRequest r)
     {
-        long? me = null;
-        if (r.Field("userid") is not null)
+        if (r.Field("userid") is null)
         {
-            me = r.RequiredNumber("userid", 1);
-            await Sessions.RequireAsync(ctx, r.BearerToken, me.Value);
+            return await ctx.Listing.AnswerAsync(await ctx.Store.ListingVersionAsync(), []);
         }
-        return await ctx.Listing.AnswerAsync(me);
+        var state = await Sessions.ListingStateAsync(ctx, r.BearerToken, r.RequiredNumber("userid", 1));
+        return await ctx.Listing.AnswerAsync(state.Version, state.Completed);
     }
 
     public static async Task<string> GetWipLevelsAsync(ServerContext ctx, CommandRequest r)

@@ -7,8 +7,8 @@ namespace Korvex.Server.Levels;
 
 /// <summary>
 /// The "getlevels" answer, encoded once and kept until the store's listing version moves on. Every
-/// request still reads that version (one indexed row, plus the player's completions when signed in, in
-/// the same round trip), so a change made through any instance sharing the store shows at once. A
+/// request still reads that version (one row; signed in, with the session and the player's completions
+/// in the same round trip), so a change made through any instance sharing the store shows at once. A
 /// signed-in answer is the shared bytes with the player's completed flags set in a copy: each flag is
 /// one byte at an offset known from the encoding, so the answer keeps the same length and layout.
 /// </summary>
@@ -21,19 +21,12 @@ public sealed class ListingCache(IKorvexStore store)
     private Encoded? current;
     private readonly SemaphoreSlim rebuilding = new(1, 1);
 
-    /// <summary>The whole reply, status included; for a signed-out player when <paramref name="userId"/> is null.</summary>
-    public async Task<byte[]> AnswerAsync(long? userId)
+    /// <summary>
+    /// The whole reply, status included, from a listing at least as new as <paramref name="version"/>
+    /// (read from the store by the request), with <paramref name="completed"/> marked.
+    /// </summary>
+    public async Task<byte[]> AnswerAsync(long version, IReadOnlyList<long> completed)
     {
-        long version;
-        IReadOnlyList<long> completed = [];
-        if (userId is { } user)
-        {
-            (version, completed) = await store.ListingStateAsync(user);
-        }
-        else
-        {
-            version = await store.ListingVersionAsync();
-        }
         var listing = await AtLeastAsync(version);
         if (completed.Count == 0)
         {

@@ -100,8 +100,12 @@ public interface IKorvexStore : IAsyncDisposable
     /// </summary>
     Task<long> ListingVersionAsync();
 
-    /// <summary>The listing's version and the ids of the levels the user has completed, in one round trip.</summary>
-    Task<(long Version, IReadOnlyList<long> Completed)> ListingStateAsync(long userId);
+    /// <summary>
+    /// For a signed-in listing, in one round trip: the listing's version, the user of the session
+    /// <paramref name="tokenHash"/> names (as <see cref="UseSessionAsync"/> finds it, kept alive the same
+    /// way), and the levels <paramref name="userId"/> has completed.
+    /// </summary>
+    Task<ListingState> ListingStateAsync(long userId, string tokenHash, long now, long idleSince);
 
     /// <summary>Every published level, newest first, with no user's completions, and a version no newer than the rows.</summary>
     Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync();

@@ -92,7 +92,7 @@ public abstract class SqlStore : IKorvexStore
 
     private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
-        await using var c = await OpenAsync();
+        await using var c = await OpenReadAsync();
         await using var cmd = Command(c, sql, null, args);
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<T>();
@@ -104,6 +104,17 @@ public abstract class SqlStore : IKorvexStore
     }
 
     private Task<int> WriteAsync(string sql, params (string, object?)[] args) => WriteAsync(() => ExecuteAsync(sql, args));
+
+    /// <summary>
+    /// Runs a read that nearly every request makes. Here a plain read; a store that can keep a
+    /// statement prepared on a connection of its own runs it on that instead.
+    /// </summary>
+    protected virtual async Task<T> ReadPreparedAsync<T>(string sql, Func<DbCommand, Task<T>> run, params (string Name, object? Value)[] args)
+    {
+        await using var c = await OpenReadAsync();
+        await using var cmd = Command(c, sql, null, args);
+        return await run(cmd);
+    }
 
     private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
     private static int I(DbDataReader r, int i) => (int)L(r, i);
@@ -242,21 +253,32 @@ public abstract class SqlStore : IKorvexStore
         "INSERT INTO sessions (token_hash, user_id, created_at, last_used_at) VALUES (@t, @u, @n, @n)",
         ("@t", tokenHash), ("@u", userId), ("@n", now));
 
+    private const string SessionSql = "SELECT user_id, last_used_at FROM sessions WHERE token_hash = @t";
+
     public async Task<long?> UseSessionAsync(string tokenHash, long now, long idleSince)
     {
-        var rows = await QueryAsync("SELECT user_id, last_used_at FROM sessions WHERE token_hash = @t",
-            r => (User: L(r, 0), LastUsed: L(r, 1)), ("@t", tokenHash));
-        if (rows.Count == 0 || rows[0].LastUsed < idleSince)
+        var found = await ReadPreparedAsync(SessionSql, async cmd =>
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : ((long, long)?)null;
+        }, ("@t", tokenHash));
+        return await AcceptSessionAsync(tokenHash, found, now, idleSince);
+    }
+
+    /// <summary>The user of a session row that is still live, keeping it alive.</summary>
+    private async Task<long?> AcceptSessionAsync(string tokenHash, (long User, long LastUsed)? found, long now, long idleSince)
+    {
+        if (found is not { } row || row.LastUsed < idleSince)
         {
             return null;
         }
         // Refreshing the idle clock on every request would make every read a write; ten minutes is
         // far below the thirty idle days a session may last.
-        if (now - rows[0].LastUsed > 10 * 60 * 1000)
+        if (now - row.LastUsed > 10 * 60 * 1000)
         {
             await WriteAsync("UPDATE sessions SET last_used_at = @n WHERE token_hash = @t", ("@n", now), ("@t", tokenHash));
         }
-        return rows[0].User;
+        return row.User;
     }
 
     public Task RevokeSessionsAsync(long userId, string? exceptTokenHash) => WriteAsync(
@@ -537,28 +559,30 @@ public abstract class SqlStore : IKorvexStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public async Task<long> ListingVersionAsync()
-    {
-        await using var c = await OpenReadAsync();
-        await using var cmd = Command(c, ListingVersionSql, null);
-        return (long)(await cmd.ExecuteScalarAsync())!;
-    }
+    public Task<long> ListingVersionAsync() =>
+        ReadPreparedAsync(ListingVersionSql, async cmd => (long)(await cmd.ExecuteScalarAsync())!);
 
-    public async Task<(long Version, IReadOnlyList<long> Completed)> ListingStateAsync(long userId)
+    // One round trip for a signed-in listing: the version, the session, and the completions read from their covering primary key.
+    private const string ListingStateSql = ListingVersionSql + "; " + SessionSql + "; SELECT level_id FROM completions WHERE user_id = @u";
+
+    public async Task<ListingState> ListingStateAsync(long userId, string tokenHash, long now, long idleSince)
     {
-        await using var c = await OpenReadAsync();
-        // One round trip: the version and the user's completions, read from the covering primary key.
-        await using var cmd = Command(c, ListingVersionSql + "; SELECT level_id FROM completions WHERE user_id = @u", null, ("@u", userId));
-        await using var r = await cmd.ExecuteReaderAsync();
-        await r.ReadAsync();
-        var version = r.GetInt64(0);
-        await r.NextResultAsync();
-        var completed = new List<long>();
-        while (await r.ReadAsync())
+        var (version, session, completed) = await ReadPreparedAsync(ListingStateSql, async cmd =>
         {
-            completed.Add(r.GetInt64(0));
-        }
-        return (version, completed);
+            await using var r = await cmd.ExecuteReaderAsync();
+            await r.ReadAsync();
+            var version = r.GetInt64(0);
+            await r.NextResultAsync();
+            var session = await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : ((long, long)?)null;
+            await r.NextResultAsync();
+            var completed = new List<long>();
+            while (await r.ReadAsync())
+            {
+                completed.Add(r.GetInt64(0));
+            }
+            return (version, session, completed);
+        }, ("@t", tokenHash), ("@u", userId));
+        return new ListingState(version, await AcceptSessionAsync(tokenHash, session, now, idleSince), completed);
     }
 
     public async Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync()
