@@ -28,8 +28,8 @@ public static class CommandEndpoint
         ["getleaderboard"] = LevelActions.GetLeaderboardAsync,
     };
 
-    /// <summary>Actions whose reply is made ready as bytes, status included, so a kept answer is sent without being copied into a string.</summary>
-    private static readonly Dictionary<string, Func<ServerContext, CommandRequest, Task<byte[]>>> EncodedActions = new(StringComparer.Ordinal)
+    /// <summary>Actions that write their whole reply, status included, so a kept answer is sent without being copied into a string.</summary>
+    private static readonly Dictionary<string, Func<ServerContext, CommandRequest, Task<IResult>>> EncodedActions = new(StringComparer.Ordinal)
     {
         ["getlevels"] = LevelActions.GetLevelsAsync,
     };
@@ -60,7 +60,7 @@ public static class CommandEndpoint
             throw new CommandError(ServerStatus.BadHash, "The request's command hash is not valid.");
         }
         Action? run = null;
-        Func<ServerContext, CommandRequest, Task<byte[]>>? encoded = null;
+        Func<ServerContext, CommandRequest, Task<IResult>>? encoded = null;
         if (client != CommandProtocol.ClientType || (!Actions.TryGetValue(action, out run) && !EncodedActions.TryGetValue(action, out encoded)))
         {
             throw new CommandError(ServerStatus.UnknownAction, "Unknown action.");
@@ -71,7 +71,7 @@ public static class CommandEndpoint
         }
         var request = new CommandRequest(form, action, ClientAddress(http), Sessions.FromHeader(http.Request.Headers.Authorization));
         return encoded is not null
-            ? Results.Bytes(await encoded(ctx, request), ReplyType)
+            ? await encoded(ctx, request)
             : Results.Text(ServerStatus.Ok + ":" + await run!(ctx, request), ReplyType);
     });
 

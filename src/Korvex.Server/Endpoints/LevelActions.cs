@@ -13,7 +13,7 @@ public static class LevelActions
     public const int LeaderboardSize = 100;
 
     /// <summary>"getlevels": the whole reply, from the kept listing.</summary>
-    public static async Task<byte[]> GetLevelsAsync(ServerContext ctx, CommandRequest r)
+    public static async Task<Microsoft.AspNetCore.Http.IResult> GetLevelsAsync(ServerContext ctx, CommandRequest r)
     {
         if (r.Field("userid") is null)
         {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Korvex.Server.Storage;
+using Microsoft.AspNetCore.Http;
 
 namespace Korvex.Server.Levels;
 
@@ -9,8 +10,8 @@ namespace Korvex.Server.Levels;
 /// The "getlevels" answer, encoded once and kept until the store's listing version moves on. Every
 /// request still reads that version (one row; signed in, with the session and the player's completions
 /// in the same round trip), so a change made through any instance sharing the store shows at once. A
-/// signed-in answer is the shared bytes with the player's completed flags set in a copy: each flag is
-/// one byte at an offset known from the encoding, so the answer keeps the same length and layout.
+/// signed-in answer is the shared bytes with the player's completed flags set as they are written out:
+/// each flag is one byte at an offset known from the encoding, so the answer keeps its length and layout.
 /// </summary>
 public sealed class ListingCache(IKorvexStore store)
 {
@@ -25,23 +26,56 @@ public sealed class ListingCache(IKorvexStore store)
     /// The whole reply, status included, from a listing at least as new as <paramref name="version"/>
     /// (read from the store by the request), with <paramref name="completed"/> marked.
     /// </summary>
-    public async Task<byte[]> AnswerAsync(long version, IReadOnlyList<long> completed)
+    public async Task<IResult> AnswerAsync(long version, IReadOnlyList<long> completed)
     {
         var listing = await AtLeastAsync(version);
         if (completed.Count == 0)
         {
-            return listing.Answer;
+            return new Reply(listing.Answer, []);
         }
-        var answer = (byte[])listing.Answer.Clone();
+        var set = new List<int>(completed.Count);
         foreach (var level in completed)
         {
             // A level newer than this copy of the listing is not in it, and so has no flag to set.
             if (listing.FlagAt.TryGetValue(level, out var at))
             {
-                answer[at] = (byte)'1';
+                set.Add(at);
             }
         }
-        return answer;
+        set.Sort();
+        return new Reply(listing.Answer, set);
+    }
+
+    /// <summary>
+    /// Writes the shared bytes with the player's flags set on the way out, so a signed-in answer costs
+    /// no copy of its own: at a thousand levels that would be 48 KB to allocate and collect per request.
+    /// </summary>
+    private sealed class Reply(byte[] shared, List<int> setFlags) : IResult
+    {
+        private const int FlushEvery = 32 * 1024;
+
+        public async Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            http.Response.ContentLength = shared.Length;
+            var writer = http.Response.BodyWriter;
+            var from = 0;
+            var unflushed = 0;
+            foreach (var at in setFlags)
+            {
+                writer.Write(shared.AsSpan(from, at - from));
+                writer.Write("1"u8);
+                unflushed += at + 1 - from;
+                from = at + 1;
+                if (unflushed >= FlushEvery)
+                {
+                    await writer.FlushAsync(http.RequestAborted);
+                    unflushed = 0;
+                }
+            }
+            writer.Write(shared.AsSpan(from));
+            await writer.FlushAsync(http.RequestAborted);
+        }
     }
 
     private async Task<Encoded> AtLeastAsync(long version)
