@@ -18,7 +18,9 @@ namespace Korvex.Benchmarks;
 /// "getlevels" against a static file of the same bytes served by the same Kestrel, 200 clients at once,
 /// at 100 and 1,000 published levels, signed out and signed in, on SQLite and PostgreSQL. The four kinds
 /// of request take turns in short phases, so the machine's other load falls on all of them alike and the
-/// ratios come from one interleaved run.
+/// ratios come from one interleaved run. A fifth kind, a POST of the same form answered with the same
+/// bytes by an endpoint that reads and checks nothing, shows how near the static file any answer to the
+/// game's form requests can come.
 /// </summary>
 public sealed class ListingBenchmark : IBenchmark
 {
@@ -57,8 +59,8 @@ public sealed class ListingBenchmark : IBenchmark
             }
         }
         output.WriteLine();
-        output.WriteLine("| store | levels | answer bytes | signed out: getlevels/s | static/s | ratio | signed in: getlevels/s | static/s | ratio |");
-        output.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        output.WriteLine("| store | levels | answer bytes | signed out: getlevels/s | static/s | ratio | signed in: getlevels/s | static/s | ratio | bare POST/s | its ratio |");
+        output.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var row in rows)
         {
             output.WriteLine(row);
@@ -81,6 +83,9 @@ public sealed class ListingBenchmark : IBenchmark
         var staticIn = Path.Combine(folder, "static-in.bin");
         app.MapGet("/bench/static-out", () => Results.File(staticOut, "text/plain"));
         app.MapGet("/bench/static-in", () => Results.File(staticIn, "text/plain"));
+        // The ceiling the protocol leaves: a POST of the same form answered with the same bytes, nothing read or checked.
+        byte[] same = [];
+        app.MapPost("/bench/post", () => Results.Bytes(same, "text/plain"));
         await KorvexServerApp.PrepareAsync(app);
         await app.StartAsync();
         try
@@ -104,6 +109,7 @@ public sealed class ListingBenchmark : IBenchmark
             }
             await File.WriteAllBytesAsync(staticOut, outAnswer);
             await File.WriteAllBytesAsync(staticIn, inAnswer);
+            same = outAnswer;
 
             var kinds = new Func<int, Task<bool>>[]
             {
@@ -111,6 +117,7 @@ public sealed class ListingBenchmark : IBenchmark
                 i => GetAsync(http, "/bench/static-out"),
                 i => Ok(SendAsync(http, forms[i], players[i].Token)),
                 i => GetAsync(http, "/bench/static-in"),
+                i => Ok(SendAsync(http, signedOut, null, "/bench/post")),
             };
             var counts = new long[kinds.Length];
             var errors = 0L;
@@ -132,7 +139,7 @@ public sealed class ListingBenchmark : IBenchmark
                 }
             }
             var rate = counts.Select((c, k) => c / elapsed[k]).ToArray();
-            return $"| {label} | {levelCount} | {outAnswer.Length} | {rate[0]:F0} | {rate[1]:F0} | {rate[0] / rate[1]:F2} | {rate[2]:F0} | {rate[3]:F0} | {rate[2] / rate[3]:F2} |" +
+            return $"| {label} | {levelCount} | {outAnswer.Length} | {rate[0]:F0} | {rate[1]:F0} | {rate[0] / rate[1]:F2} | {rate[2]:F0} | {rate[3]:F0} | {rate[2] / rate[3]:F2} | {rate[4]:F0} | {rate[4] / rate[1]:F2} |" +
                 (errors > 0 ? $" errors {errors}" : "");
         }
         finally
@@ -206,9 +213,9 @@ public sealed class ListingBenchmark : IBenchmark
     private static byte[] FormOf(List<KeyValuePair<string, string>> fields) =>
         new FormUrlEncodedContent(fields).ReadAsByteArrayAsync().GetAwaiter().GetResult();
 
-    private static async Task<byte[]> SendAsync(HttpClient http, byte[] form, string? token)
+    private static async Task<byte[]> SendAsync(HttpClient http, byte[] form, string? token, string path = "/server.php")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/server.php") { Content = new ByteArrayContent(form) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(form) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         if (token is not null)
         {

@@ -17,7 +17,7 @@ public static class LevelActions
     {
         if (r.Field("userid") is null)
         {
-            return await ctx.Listing.AnswerAsync(await ctx.Store.ListingVersionAsync(), []);
+            return await ctx.Listing.AnswerAsync(await ctx.Listing.VersionAsync(), []);
         }
         var state = await Sessions.ListingStateAsync(ctx, r.BearerToken, r.RequiredNumber("userid", 1));
         return await ctx.Listing.AnswerAsync(state.Version, state.Completed);

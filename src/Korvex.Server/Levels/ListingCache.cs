@@ -22,6 +22,62 @@ public sealed class ListingCache(IKorvexStore store)
     private Encoded? current;
     private readonly SemaphoreSlim rebuilding = new(1, 1);
 
+    private readonly Lock versionGate = new();
+    private TaskCompletionSource<long>? nextVersionRead;
+    private bool readingVersion;
+
+    /// <summary>
+    /// The store's listing version, read after this call began. Requests that arrive while one read is
+    /// on its way share the next one, so at a few hundred requests at once the store answers one read
+    /// per round trip instead of one per request, and still none is answered from a version read before
+    /// it arrived: a change committed before a request shows in its answer.
+    /// </summary>
+    public Task<long> VersionAsync()
+    {
+        Task<long> mine;
+        lock (versionGate)
+        {
+            nextVersionRead ??= new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            mine = nextVersionRead.Task;
+            if (readingVersion)
+            {
+                return mine;
+            }
+            readingVersion = true;
+        }
+        // On a pool thread of its own: SQLite's reads finish synchronously, and under steady load the
+        // loop may go on for a while; no request's own thread is kept in it.
+        _ = Task.Run(ReadVersionsAsync);
+        return mine;
+    }
+
+    private async Task ReadVersionsAsync()
+    {
+        while (true)
+        {
+            TaskCompletionSource<long> waiting;
+            lock (versionGate)
+            {
+                if (nextVersionRead is null)
+                {
+                    readingVersion = false;
+                    return;
+                }
+                waiting = nextVersionRead;
+                nextVersionRead = null;
+            }
+            try
+            {
+                waiting.SetResult(await store.ListingVersionAsync());
+            }
+            catch (Exception e)
+            {
+                // Each waiting request fails as its own read would have, and is answered as a server error.
+                waiting.SetException(e);
+            }
+        }
+    }
+
     /// <summary>
     /// The whole reply, status included, from a listing at least as new as <paramref name="version"/>
     /// (read from the store by the request), with <paramref name="completed"/> marked.

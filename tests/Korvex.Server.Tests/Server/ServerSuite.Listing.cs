@@ -109,6 +109,40 @@ public abstract partial class ServerSuite
         await Same("after housekeeping");
     }
 
+    [SkippableFact]
+    public async Task Listings_asked_for_together_show_a_change_made_before_each_was_sent()
+    {
+        await using var first = await StartAsync();
+        var pg = first.Settings.PostgresConnectionString;
+        await using var second = await StartAsync(dataFolder: pg is null ? first.Settings.DataFolder : null, database: pg);
+        var author = await SignUpAsync(second);
+        await PublishAsync(second, author, LevelBytes.Simple(300), "Before");
+        var published = 0;
+        var late = new System.Collections.Concurrent.ConcurrentBag<string>();
+        // Readers keep the first instance busy while the second publishes; every request sent after the
+        // publication was answered must list the new level, however many shared a version read.
+        var readers = Enumerable.Range(0, 32).Select(_ => Task.Run(async () =>
+        {
+            var client = first.NewClient();
+            // Until ten requests each were sent after the publication; bounded in any case.
+            for (var (i, afterwards) = (0, 0); i < 5000 && afterwards < 10; i++)
+            {
+                var after = Volatile.Read(ref published) == 1;
+                var body = (await client.SendAsync("getlevels", "action")).Body;
+                if (after)
+                {
+                    late.Add(body);
+                    afterwards++;
+                }
+            }
+        })).ToArray();
+        await PublishAsync(second, author, LevelBytes.Simple(400), "After");
+        Volatile.Write(ref published, 1);
+        await Task.WhenAll(readers);
+        Assert.NotEmpty(late);
+        Assert.All(late, body => Assert.Contains("|After|", body, StringComparison.Ordinal));
+    }
+
     /// <summary>The listing as the game parses it, made straight from the store's rows.</summary>
     private static string Fresh(IReadOnlyList<Korvex.Server.Storage.LevelListing> rows) => "0:" + string.Join(';', rows.Select(x => string.Create(CultureInfo.InvariantCulture,
         $"{x.Level.Id}|{x.Level.UserId}|{x.Level.Name}|{x.Level.Length}|{(x.Level.Certified ? 1 : 0)}|{(x.Level.MobileFriendly ? 1 : 0)}|{x.Username}|{Levels.LevelRules.Difficulty(x.Level.Plays, x.Level.Wins, x.Level.SeededDifficulty)}|{(x.Completed ? 1 : 0)}|{x.Level.Engine}")));
