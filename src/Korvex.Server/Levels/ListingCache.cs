@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Korvex.Server.Security;
 using Korvex.Server.Storage;
 using Microsoft.AspNetCore.Http;
 
@@ -8,12 +9,13 @@ namespace Korvex.Server.Levels;
 
 /// <summary>
 /// The "getlevels" answer, encoded once and kept until the store's listing version moves on. Every
-/// request still reads that version (one row; signed in, with the session and the player's completions
-/// in the same round trip), so a change made through any instance sharing the store shows at once. A
+/// request still has that version read after it arrived (one row; signed in, with the session and the
+/// player's completions in the same round trip; requests arriving together share one read), so a
+/// change made through any instance sharing the store shows at once. A
 /// signed-in answer is the shared bytes with the player's completed flags set as they are written out:
 /// each flag is one byte at an offset known from the encoding, so the answer keeps its length and layout.
 /// </summary>
-public sealed class ListingCache(IKorvexStore store)
+public sealed class ListingCache(IKorvexStore store, TimeProvider clock)
 {
     /// <param name="Answer">"0:" and the rows with every completed flag "0"; shared, never written after it is made.</param>
     /// <param name="FlagAt">Each listed level's completed flag, as an offset into <paramref name="Answer"/>.</param>
@@ -22,61 +24,26 @@ public sealed class ListingCache(IKorvexStore store)
     private Encoded? current;
     private readonly SemaphoreSlim rebuilding = new(1, 1);
 
-    private readonly Lock versionGate = new();
-    private TaskCompletionSource<long>? nextVersionRead;
-    private bool readingVersion;
+    private readonly SharedReads<bool, long> versions = new(async asks =>
+    {
+        var version = await store.ListingVersionAsync();
+        return Enumerable.Repeat(version, asks.Count).ToArray();
+    }, int.MaxValue);
+
+    private readonly SharedReads<(long UserId, string TokenHash), ListingState> states = new(asks =>
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return store.ListingStatesAsync(asks, now, now - (long)Sessions.IdleLifetime.TotalMilliseconds);
+    }, SqlStore.MostListingStatesAtOnce);
+
+    /// <summary>The store's listing version, read after this call began (shared with the requests that arrived with it).</summary>
+    public Task<long> VersionAsync() => versions.ReadAsync(true);
 
     /// <summary>
-    /// The store's listing version, read after this call began. Requests that arrive while one read is
-    /// on its way share the next one, so at a few hundred requests at once the store answers one read
-    /// per round trip instead of one per request, and still none is answered from a version read before
-    /// it arrived: a change committed before a request shows in its answer.
+    /// A signed-in listing's state, read after this call began: the version, the user of the session
+    /// the token hash names, and the user's completions, in a read shared with the requests that arrived with it.
     /// </summary>
-    public Task<long> VersionAsync()
-    {
-        Task<long> mine;
-        lock (versionGate)
-        {
-            nextVersionRead ??= new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
-            mine = nextVersionRead.Task;
-            if (readingVersion)
-            {
-                return mine;
-            }
-            readingVersion = true;
-        }
-        // On a pool thread of its own: SQLite's reads finish synchronously, and under steady load the
-        // loop may go on for a while; no request's own thread is kept in it.
-        _ = Task.Run(ReadVersionsAsync);
-        return mine;
-    }
-
-    private async Task ReadVersionsAsync()
-    {
-        while (true)
-        {
-            TaskCompletionSource<long> waiting;
-            lock (versionGate)
-            {
-                if (nextVersionRead is null)
-                {
-                    readingVersion = false;
-                    return;
-                }
-                waiting = nextVersionRead;
-                nextVersionRead = null;
-            }
-            try
-            {
-                waiting.SetResult(await store.ListingVersionAsync());
-            }
-            catch (Exception e)
-            {
-                // Each waiting request fails as its own read would have, and is answered as a server error.
-                waiting.SetException(e);
-            }
-        }
-    }
+    public Task<ListingState> StateAsync(long userId, string tokenHash) => states.ReadAsync((userId, tokenHash));
 
     /// <summary>
     /// The whole reply, status included, from a listing at least as new as <paramref name="version"/>

@@ -39,8 +39,7 @@ public static class Sessions
         {
             Require(null, claimedUserId);
         }
-        var now = ctx.Now;
-        var state = await ctx.Store.ListingStateAsync(claimedUserId, Tokens.Hash(token!), now, now - (long)IdleLifetime.TotalMilliseconds);
+        var state = await ctx.Listing.StateAsync(claimedUserId, Tokens.Hash(token!));
         Require(state.SessionUser, claimedUserId);
         return state;
     }

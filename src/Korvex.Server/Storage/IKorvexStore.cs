@@ -101,11 +101,11 @@ public interface IKorvexStore : IAsyncDisposable
     Task<long> ListingVersionAsync();
 
     /// <summary>
-    /// For a signed-in listing, in one round trip: the listing's version, the user of the session
-    /// <paramref name="tokenHash"/> names (as <see cref="UseSessionAsync"/> finds it, kept alive the same
-    /// way), and the levels <paramref name="userId"/> has completed.
+    /// For signed-in listings, in one round trip for up to 64 at once: the listing's version and, per
+    /// entry in order, the user of the session its token hash names (as <see cref="UseSessionAsync"/>
+    /// finds it, kept alive the same way) and the levels its user has completed.
     /// </summary>
-    Task<ListingState> ListingStateAsync(long userId, string tokenHash, long now, long idleSince);
+    Task<IReadOnlyList<ListingState>> ListingStatesAsync(IReadOnlyList<(long UserId, string TokenHash)> asks, long now, long idleSince);
 
     /// <summary>Every published level, newest first, with no user's completions, and a version no newer than the rows.</summary>
     Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync();

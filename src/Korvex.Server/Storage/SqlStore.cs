@@ -562,27 +562,71 @@ public abstract class SqlStore : IKorvexStore
     public Task<long> ListingVersionAsync() =>
         ReadPreparedAsync(ListingVersionSql, async cmd => (long)(await cmd.ExecuteScalarAsync())!);
 
-    // One round trip for a signed-in listing: the version, the session, and the completions read from their covering primary key.
-    private const string ListingStateSql = ListingVersionSql + "; " + SessionSql + "; SELECT level_id FROM completions WHERE user_id = @u";
+    /// <summary>The most signed-in listings whose state one statement reads.</summary>
+    public const int MostListingStatesAtOnce = 64;
 
-    public async Task<ListingState> ListingStateAsync(long userId, string tokenHash, long now, long idleSince)
+    // One statement text per power of two up to the most at once (shorter batches repeat their last
+    // entry), so a handful of shapes stay prepared.
+    private static readonly string[] ListingStatesSql = Enumerable.Range(0, 7).Select(k =>
     {
-        var (version, session, completed) = await ReadPreparedAsync(ListingStateSql, async cmd =>
+        var n = 1 << k;
+        var tokens = string.Join(", ", Enumerable.Range(0, n).Select(i => "@t" + i));
+        var users = string.Join(", ", Enumerable.Range(0, n).Select(i => "@u" + i));
+        return ListingVersionSql + $"; SELECT token_hash, user_id, last_used_at FROM sessions WHERE token_hash IN ({tokens})" +
+            $"; SELECT user_id, level_id FROM completions WHERE user_id IN ({users})";
+    }).ToArray();
+
+    public async Task<IReadOnlyList<ListingState>> ListingStatesAsync(IReadOnlyList<(long UserId, string TokenHash)> asks, long now, long idleSince)
+    {
+        if (asks.Count is 0 or > MostListingStatesAtOnce)
+        {
+            throw new ArgumentOutOfRangeException(nameof(asks), asks.Count, "between 1 and " + MostListingStatesAtOnce);
+        }
+        var shape = 0;
+        while (1 << shape < asks.Count)
+        {
+            shape++;
+        }
+        var args = new (string, object?)[2 << shape];
+        for (var i = 0; i < 1 << shape; i++)
+        {
+            var (user, token) = asks[Math.Min(i, asks.Count - 1)];
+            args[2 * i] = ("@t" + i, token);
+            args[2 * i + 1] = ("@u" + i, user);
+        }
+        var (version, sessions, completed) = await ReadPreparedAsync(ListingStatesSql[shape], async cmd =>
         {
             await using var r = await cmd.ExecuteReaderAsync();
             await r.ReadAsync();
             var version = r.GetInt64(0);
             await r.NextResultAsync();
-            var session = await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : ((long, long)?)null;
-            await r.NextResultAsync();
-            var completed = new List<long>();
+            var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
             while (await r.ReadAsync())
             {
-                completed.Add(r.GetInt64(0));
+                sessions[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
             }
-            return (version, session, completed);
-        }, ("@t", tokenHash), ("@u", userId));
-        return new ListingState(version, await AcceptSessionAsync(tokenHash, session, now, idleSince), completed);
+            await r.NextResultAsync();
+            var completed = new Dictionary<long, List<long>>();
+            while (await r.ReadAsync())
+            {
+                var user = r.GetInt64(0);
+                if (!completed.TryGetValue(user, out var levels))
+                {
+                    completed[user] = levels = [];
+                }
+                levels.Add(r.GetInt64(1));
+            }
+            return (version, sessions, completed);
+        }, args);
+        var states = new ListingState[asks.Count];
+        for (var i = 0; i < asks.Count; i++)
+        {
+            var (user, token) = asks[i];
+            var found = sessions.TryGetValue(token, out var s) ? s : ((long, long)?)null;
+            states[i] = new ListingState(version, await AcceptSessionAsync(token, found, now, idleSince),
+                completed.TryGetValue(user, out var levels) ? levels : []);
+        }
+        return states;
     }
 
     public async Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync()

@@ -143,6 +143,52 @@ public abstract partial class ServerSuite
         Assert.All(late, body => Assert.Contains("|After|", body, StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task Signed_in_listings_asked_for_together_each_carry_their_own_player_and_session()
+    {
+        await using var server = await StartAsync();
+        var author = await SignUpAsync(server);
+        var levels = new List<long>();
+        for (var i = 0; i < 3; i++)
+        {
+            levels.Add(await PublishAsync(server, author, LevelBytes.Simple(300 + 100 * i), $"Level {i}"));
+        }
+        var players = new List<Account>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = await SignUpAsync(server);
+            // Player i has completed the first i levels.
+            foreach (var level in levels.Take(i))
+            {
+                Assert.Equal("1", await p.Client.PlayedAsync(p.Id, level, 1, 1));
+            }
+            players.Add(p);
+        }
+        var stranger = server.NewClient();
+        stranger.Token = new string('A', 43);
+
+        // Enough at once that many share one read of the store, a batch padded and split.
+        var asks = Enumerable.Range(0, 90).Select(i => i % 6).Select(k => k switch
+        {
+            < 4 => (Player: k, Task: players[k].Client.SendAsync("getlevels", "userid", ("userid", Id(players[k])))),
+            4 => (Player: -1, Task: stranger.SendAsync("getlevels", "userid", ("userid", Id(players[0])))),
+            _ => (Player: -2, Task: players[1].Client.SendAsync("getlevels", "userid", ("userid", Id(players[2])))),
+        }).ToArray();
+        await Task.WhenAll(asks.Select(a => a.Task));
+        foreach (var (player, task) in asks)
+        {
+            var (status, body) = await task;
+            if (player < 0)
+            {
+                Assert.Equal("-4", status);
+                continue;
+            }
+            Assert.Equal("0", status);
+            var flags = body.Split(';').Select(r => r.Split('|')).ToDictionary(r => long.Parse(r[0], CultureInfo.InvariantCulture), r => r[8]);
+            Assert.Equal(levels.Select((l, i) => i < player ? "1" : "0"), levels.Select(l => flags[l]));
+        }
+    }
+
     /// <summary>The listing as the game parses it, made straight from the store's rows.</summary>
     private static string Fresh(IReadOnlyList<Korvex.Server.Storage.LevelListing> rows) => "0:" + string.Join(';', rows.Select(x => string.Create(CultureInfo.InvariantCulture,
         $"{x.Level.Id}|{x.Level.UserId}|{x.Level.Name}|{x.Level.Length}|{(x.Level.Certified ? 1 : 0)}|{(x.Level.MobileFriendly ? 1 : 0)}|{x.Username}|{Levels.LevelRules.Difficulty(x.Level.Plays, x.Level.Wins, x.Level.SeededDifficulty)}|{(x.Completed ? 1 : 0)}|{x.Level.Engine}")));
