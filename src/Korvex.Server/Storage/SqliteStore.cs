@@ -97,9 +97,10 @@ public sealed class SqliteStore : SqlStore
                 cmd.Prepare();
                 reads.Commands[sql] = cmd;
             }
-            foreach (var (name, value) in args)
+            // By position: the command's parameters were made from the same names in the same order.
+            for (var i = 0; i < args.Length; i++)
             {
-                cmd.Parameters[name].Value = value ?? DBNull.Value;
+                cmd.Parameters[i].Value = args[i].Value ?? DBNull.Value;
             }
             var result = await run(cmd);
             if (!disposed && kept.Count < MostKept)
