@@ -9,7 +9,6 @@ namespace Korvex.Benchmarks;
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
-    private const int Warmup = 3;
     private const int Rounds = 15;
 
     public string Name => "levels";
@@ -29,7 +28,7 @@ public sealed class LevelsBenchmark : IBenchmark
         output.WriteLine($"level: length {level.length}, {level.tiles!.Length} tiles, {level.tiles.Count(t => t.data is { Count: > 0 })} with properties");
         output.WriteLine($"sizes: Lightning {lightning.Length} bytes, Indev {indev.Length} bytes; generated serializer bytes identical: {lightning.AsSpan().SequenceEqual(generated)}");
         output.WriteLine();
-        output.WriteLine($"{"operation",-44} {"median ms",10} {"best ms",9} {"MB/s",8} {"Mtiles/s",9} {"alloc MB",9}");
+        output.WriteLine($"{"operation",-44} {"median ms",10} {"best ms",9} {"MB/s",8} {"Mtiles/s",9} {"alloc MB",9} {"warm-up",14}");
 
         var tiles = level.tiles.Length;
         var encodeCustom = Measure(output, "Lightning encode (custom formatters)", lightning.Length, tiles, () => DataStructures.EncodeLightning(level));
@@ -47,10 +46,7 @@ public sealed class LevelsBenchmark : IBenchmark
 
     private static double Measure(TextWriter output, string name, int bytes, int tiles, Func<object?> operation)
     {
-        for (var i = 0; i < Warmup; i++)
-        {
-            GC.KeepAlive(operation());
-        }
+        var (warmCalls, warmSeconds) = BenchmarkWarmup.Settle(operation);
         var times = new double[Rounds];
         long allocated = 0;
         for (var i = 0; i < Rounds; i++)
@@ -65,7 +61,7 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         Array.Sort(times);
         var median = times[Rounds / 2];
-        output.WriteLine($"{name,-44} {median,10:0.00} {times[0],9:0.00} {bytes / 1e6 / (median / 1000),8:0.0} {tiles / 1e6 / (median / 1000),9:0.00} {allocated / 1e6,9:0.0}");
+        output.WriteLine($"{name,-44} {median,10:0.00} {times[0],9:0.00} {bytes / 1e6 / (median / 1000),8:0.0} {tiles / 1e6 / (median / 1000),9:0.00} {allocated / 1e6,9:0.0} {$"{warmCalls} in {warmSeconds:0.0} s",14}");
         return median;
     }
 
@@ -102,6 +98,6 @@ public sealed class LevelsBenchmark : IBenchmark
         audioStyle = level.audioStyle,
         length = level.length,
         jumping = level.jumping,
-        tiles = level.tiles?.Select(t => new BenchTile { id = t.id, x = t.x, y = t.y, z = t.z, data = t.data }).ToArray(),
+        tiles = level.tiles?.Select(t => new BenchTile { id = t.id, x = t.x, y = t.y, z = t.z, data = t.data is null ? null : new Dictionary<string, byte>(t.data) }).ToArray(),
     };
 }

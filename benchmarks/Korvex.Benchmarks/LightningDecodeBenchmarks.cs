@@ -5,10 +5,10 @@ namespace Korvex.Benchmarks;
 
 /// <summary>
 /// Lightning decoding of the large bench level under BenchmarkDotNet, against MessagePack-CSharp's
-/// generated serializer for the same record shape. BenchmarkDotNet warms each method up until its
-/// timings settle, which the hand-rolled "levels" loop does not: its first rounds still ran
-/// partly unoptimised code. The methods return object because BenchmarkDotNet's generated project sees
-/// only this assembly, not the level model's.
+/// generated serializer for the same record shape, on the runtime as the game runs it (tiered, with
+/// profile-guided recompilation; BenchmarkDotNet's own project does not take this project's tiering
+/// setting) and warmed until the timings settle. The methods return object because BenchmarkDotNet's
+/// generated project sees only this assembly, not the level model's.
 /// </summary>
 [MemoryDiagnoser]
 public class LightningDecodeBenchmarks

@@ -38,6 +38,11 @@ internal static class Program
             Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
             return 2;
         }
+        // Said with the figures, since an environment setting can turn tiering back on.
+        var tiered = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") ?? AppContext.GetData("System.Runtime.TieredCompilation")?.ToString();
+        Console.WriteLine(tiered is "0" or "False" or "false"
+            ? "(every method runs fully optimised from its first call: tiered compilation is off)"
+            : "(tiered compilation is on: early calls run unoptimised code)");
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}: {b.Description}");

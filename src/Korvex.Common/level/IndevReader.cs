@@ -221,7 +221,7 @@ internal static class IndevReader
 
         // A map shared by several tiles is decoded once and shared, as the serialiser's graph had it;
         // this also keeps a file of many references to one large map from multiplying its entries.
-        private readonly Dictionary<SerializationRecordId, Dictionary<string, byte>> maps = [];
+        private readonly Dictionary<SerializationRecordId, TileProperties> maps = [];
         private readonly Dictionary<TypeName, string> definitions = new(ReferenceEqualityComparer.Instance);
 
         public Level ReadLevel(ClassRecord record)
@@ -263,7 +263,7 @@ internal static class IndevReader
                 ReadMap(Class(record, "data", owner), owner));
         }
 
-        private Dictionary<string, byte>? ReadMap(ClassRecord? record, string owner)
+        private TileProperties? ReadMap(ClassRecord? record, string owner)
         {
             if (record is null)
             {
@@ -277,22 +277,23 @@ internal static class IndevReader
             {
                 throw new LevelDecodingException($"{owner}'s properties are a \"{NameOf(record)}\", not a dictionary.");
             }
-            var map = new Dictionary<string, byte>(StringComparer.Ordinal);
             // The entries are all a reader needs; the version, comparer and bucket count are bookkeeping.
             var pairs = record.HasMember("KeyValuePairs") ? Elements(record, "KeyValuePairs", $"{owner}'s properties", ref budget, SmallestRecordReference) : null;
-            foreach (var element in pairs ?? [])
+            var entries = new KeyValuePair<string, byte>[pairs?.Length ?? 0];
+            for (var i = 0; i < entries.Length; i++)
             {
-                if (element is not ClassRecord pair)
+                if (pairs![i] is not ClassRecord pair)
                 {
-                    throw new LevelDecodingException($"{owner}'s properties hold {Describe(element)} where a key-value pair belongs.");
+                    throw new LevelDecodingException($"{owner}'s properties hold {Describe(pairs[i])} where a key-value pair belongs.");
                 }
                 var key = Text(pair, "key", $"{owner}'s property")
                     ?? throw new LevelDecodingException($"{owner} has a property with a null key.");
                 var value = (byte)Integer(pair, "value", $"{owner}'s property \"{key}\"", byte.MinValue, byte.MaxValue);
-                if (!map.TryAdd(key, value))
-                {
-                    throw new LevelDecodingException($"{owner}'s property \"{key}\" appears twice.");
-                }
+                entries[i] = new(key, value);
+            }
+            if (!TileProperties.TryCreate(entries, out var map, out var duplicate))
+            {
+                throw new LevelDecodingException($"{owner}'s property \"{duplicate}\" appears twice.");
             }
             maps.Add(record.Id, map);
             return map;

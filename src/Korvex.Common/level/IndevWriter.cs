@@ -94,8 +94,8 @@ internal static class IndevWriter
 
         // Maps are written after the array, like the objects a serialiser queues up; a map shared by
         // several tiles is written once.
-        var maps = new List<(int id, Dictionary<string, byte> map)>();
-        var mapIds = new Dictionary<Dictionary<string, byte>, int>(ReferenceEqualityComparer.Instance);
+        var maps = new List<(int id, TileProperties map)>();
+        var mapIds = new Dictionary<TileProperties, int>(ReferenceEqualityComparer.Instance);
         var tileMetadata = 0;
         foreach (var tile in tiles)
         {

@@ -90,6 +90,13 @@ public sealed class LevelFormatter : IMessagePackFormatter<Level?>
         var count = LightningReading.ReadArrayHeader(ref reader, "the tile list");
         var pool = ArrayPool<LevelTile>.Shared;
         var buffer = pool.Rent(LightningReading.StartingCapacity(count));
+        // A level in memory is one run of bytes, where a plain tile (as the game writes all but its few
+        // special blocks) is read straight from the bytes; the reader is moved past them only when a tile
+        // needs the general read, and at the end.
+        var rest = reader.Sequence.Slice(reader.Position);
+        var contiguous = rest.IsSingleSegment;
+        var bytes = contiguous ? rest.FirstSpan : default;
+        var ahead = 0;
         try
         {
             var tileFormatter = LevelTileFormatter.Instance;
@@ -102,7 +109,26 @@ public sealed class LevelFormatter : IMessagePackFormatter<Level?>
                     pool.Return(buffer, clearArray: true);
                     buffer = larger;
                 }
+                if (LevelTileFormatter.TryReadPlain(bytes, ref ahead, out buffer[i]))
+                {
+                    continue;
+                }
+                if (ahead > 0)
+                {
+                    reader.ReadRaw(ahead);
+                    bytes = bytes[ahead..];
+                    ahead = 0;
+                }
+                var before = reader.Consumed;
                 buffer[i] = tileFormatter.Deserialize(ref reader, options);
+                if (contiguous)
+                {
+                    bytes = bytes[(int)(reader.Consumed - before)..];
+                }
+            }
+            if (ahead > 0)
+            {
+                reader.ReadRaw(ahead);
             }
             return buffer.AsSpan(0, count).ToArray();
         }

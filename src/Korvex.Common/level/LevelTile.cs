@@ -17,11 +17,13 @@ public struct LevelTile
 
     /// <summary>
     /// Properties of teleporters, speed changers and light controllers ("TPid", "TPtype", "SPspeed",
-    /// "SPmusic", "LClevel"); empty or absent for other blocks. Keys are case-sensitive.
+    /// "SPmusic", "LClevel"); empty or absent for other blocks. Keys are case-sensitive. The map cannot be
+    /// changed, so tiles may share it (every decoded empty map is <see cref="TileProperties.Empty"/>); a
+    /// dictionary given here is copied.
     /// </summary>
-    public Dictionary<string, byte>? data;
+    public TileProperties? data;
 
-    public LevelTile(byte id, sbyte x, byte y, short z, Dictionary<string, byte>? data)
+    public LevelTile(byte id, sbyte x, byte y, short z, TileProperties? data)
     {
         this.id = id;
         this.x = x;

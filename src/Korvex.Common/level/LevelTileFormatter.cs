@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using MessagePack;
 using MessagePack.Formatters;
@@ -29,7 +30,7 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             return;
         }
         writer.WriteMapHeader(value.data.Count);
-        foreach (var (key, property) in value.data)
+        foreach (var (key, property) in value.data.Entries)
         {
             writer.Write(key);
             writer.Write(property);
@@ -74,10 +75,133 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         return tile;
     }
 
-    private static Dictionary<string, byte>? ReadData(ref MessagePackReader reader)
+    /// <summary>
+    /// Reads a tile at <paramref name="at"/> straight from the bytes when it is a plain one: five elements,
+    /// each integer in a form that holds its field's range, and an absent or empty map. Anything else
+    /// (properties, other forms, out-of-range values, too few bytes) gives false with nothing read, and the
+    /// general read takes the tile, with its checks and its messages.
+    /// </summary>
+    internal static bool TryReadPlain(ReadOnlySpan<byte> bytes, ref int at, out LevelTile tile)
     {
-        if (reader.TryReadNil())
+        tile = default;
+        var p = at;
+        if ((uint)p >= (uint)bytes.Length || bytes[p] != 0x95)
         {
+            return false;
+        }
+        p++;
+        if (!TryByte(bytes, ref p, out var id) || !TrySByte(bytes, ref p, out var x) || !TryByte(bytes, ref p, out var y)
+            || !TryInt16(bytes, ref p, out var z) || (uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        TileProperties? data;
+        switch (bytes[p])
+        {
+            case MessagePackCode.Nil:
+                data = null;
+                break;
+            case MessagePackCode.MinFixMap:
+                data = TileProperties.Empty;
+                break;
+            default:
+                return false;
+        }
+        tile = new LevelTile(id, x, y, z, data);
+        at = p + 1;
+        return true;
+    }
+
+    private static bool TryByte(ReadOnlySpan<byte> bytes, ref int p, out byte value)
+    {
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var code = bytes[p];
+        if (code <= MessagePackCode.MaxFixInt)
+        {
+            value = code;
+            p += 1;
+            return true;
+        }
+        if (code == MessagePackCode.UInt8 && (uint)(p + 1) < (uint)bytes.Length)
+        {
+            value = bytes[p + 1];
+            p += 2;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TrySByte(ReadOnlySpan<byte> bytes, ref int p, out sbyte value)
+    {
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var code = bytes[p];
+        if (code <= MessagePackCode.MaxFixInt || code >= MessagePackCode.MinNegativeFixInt)
+        {
+            value = (sbyte)code;
+            p += 1;
+            return true;
+        }
+        if (code == MessagePackCode.Int8 && (uint)(p + 1) < (uint)bytes.Length)
+        {
+            value = (sbyte)bytes[p + 1];
+            p += 2;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryInt16(ReadOnlySpan<byte> bytes, ref int p, out short value)
+    {
+        if (TrySByte(bytes, ref p, out var small))
+        {
+            value = small;
+            return true;
+        }
+        value = 0;
+        if ((uint)p >= (uint)bytes.Length)
+        {
+            return false;
+        }
+        var left = bytes.Length - p;
+        switch (bytes[p])
+        {
+            case MessagePackCode.UInt8 when left >= 2:
+                value = bytes[p + 1];
+                p += 2;
+                return true;
+            case MessagePackCode.UInt16 when left >= 3 && bytes[p + 1] < 0x80:
+                value = (short)BinaryPrimitives.ReadUInt16BigEndian(bytes[(p + 1)..]);
+                p += 3;
+                return true;
+            case MessagePackCode.Int16 when left >= 3:
+                value = BinaryPrimitives.ReadInt16BigEndian(bytes[(p + 1)..]);
+                p += 3;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static TileProperties? ReadData(ref MessagePackReader reader)
+    {
+        var code = reader.NextCode;
+        if (code == MessagePackCode.MinFixMap)
+        {
+            // Most tiles carry an empty map, and share the one that cannot be changed.
+            reader.ReadMapHeader();
+            return TileProperties.Empty;
+        }
+        if (code == MessagePackCode.Nil)
+        {
+            reader.ReadNil();
             return null;
         }
         var type = reader.NextMessagePackType;
@@ -85,15 +209,11 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
         {
             throw new LevelDecodingException($"Lightning: a tile's properties are {LightningReading.Describe(type)}, not a map.");
         }
-        if (reader.NextCode == MessagePackCode.MinFixMap)
-        {
-            // Most tiles carry an empty map.
-            reader.ReadMapHeader();
-            return new Dictionary<string, byte>(StringComparer.Ordinal);
-        }
         // An entry takes at least two bytes (an empty key and a one-byte value).
         var count = LightningReading.CheckCount(ref reader, reader.ReadMapHeader(), 2, "a tile's properties");
-        var data = new Dictionary<string, byte>(LightningReading.StartingCapacity(count), StringComparer.Ordinal);
+        // A fixmap (the game's maps) is read straight into its final array; a larger claim grows with the
+        // entries actually read, so a few header bytes buy no memory.
+        var entries = new KeyValuePair<string, byte>[count <= 15 ? count : LightningReading.StartingCapacity(count)];
         for (var i = 0; i < count; i++)
         {
             var key = ReadKey(ref reader);
@@ -102,12 +222,15 @@ public sealed class LevelTileFormatter : IMessagePackFormatter<LevelTile>
             var value = reader.NextCode <= MessagePackCode.MaxFixInt
                 ? reader.ReadByte()
                 : (byte)LightningReading.ReadInteger(ref reader, $"property \"{key}\"", byte.MinValue, byte.MaxValue);
-            if (!data.TryAdd(key, value))
+            if (i == entries.Length)
             {
-                throw new LevelDecodingException($"Lightning: property \"{key}\" appears twice in one tile.");
+                Array.Resize(ref entries, (int)Math.Min(entries.Length * 2L, count));
             }
+            entries[i] = new(key, value);
         }
-        return data;
+        return TileProperties.TryCreate(entries, out var data, out var duplicate)
+            ? data
+            : throw new LevelDecodingException($"Lightning: property \"{duplicate}\" appears twice in one tile.");
     }
 
     /// <summary>

@@ -56,6 +56,32 @@ internal static class LightningReading
             long negative = reader.ReadSByte();
             return negative >= min ? negative : throw OutOfRange(what, negative, min, max);
         }
+        // The shortest forms of a byte or a 16-bit field (most z values of a long level): read as exactly
+        // that form, without the codec's type lookup and its general integer read.
+        long read;
+        switch (code)
+        {
+            case MessagePackCode.UInt8:
+                read = reader.ReadByte();
+                break;
+            case MessagePackCode.UInt16:
+                read = reader.ReadUInt16();
+                break;
+            case MessagePackCode.Int8:
+                read = reader.ReadSByte();
+                break;
+            case MessagePackCode.Int16:
+                read = reader.ReadInt16();
+                break;
+            default:
+                return ReadWideInteger(ref reader, what, min, max);
+        }
+        return read >= min && read <= max ? read : throw OutOfRange(what, read, min, max);
+    }
+
+    private static long ReadWideInteger(ref MessagePackReader reader, string what, long min, long max)
+    {
+        var code = reader.NextCode;
         var type = reader.NextMessagePackType;
         if (type != MessagePackType.Integer)
         {

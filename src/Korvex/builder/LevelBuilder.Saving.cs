@@ -25,7 +25,7 @@ public sealed partial class LevelBuilder
                 (sbyte)MathF.Round(p.X, MidpointRounding.ToEven),
                 (byte)MathF.Round(p.Y, MidpointRounding.ToEven),
                 (short)MathF.Round(p.Z, MidpointRounding.ToEven),
-                b.data));
+                TileProperties.From(b.data)));
         }
         level.tiles = [.. tiles];
         return level;

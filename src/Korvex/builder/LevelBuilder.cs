@@ -191,7 +191,9 @@ public sealed partial class LevelBuilder : Component
         GlobalManager.CurrentThemeID = LevelTheme;
         foreach (var tile in level.tiles ?? [])
         {
-            placement?.AddBlock(tile.id, new Vector3(tile.x, tile.y, tile.z), tile.data, markEdited: false);
+            // A tile's map is shared and fixed; the block edits a copy of its own.
+            var data = tile.data is null ? null : new Dictionary<string, byte>(tile.data, StringComparer.Ordinal);
+            placement?.AddBlock(tile.id, new Vector3(tile.x, tile.y, tile.z), data, markEdited: false);
         }
         // What the server holds of it is known only once it has been saved there in this session.
         SetSaveState(GlobalManager.IsLoggedIn && WIPLevelID != -1 ? SaveState.Saved : SaveState.SavedLocally);

@@ -1,3 +1,4 @@
+using Brenmoor.LucentUI;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
@@ -355,8 +356,11 @@ public sealed class BackgroundVideoController : Component
 
     private void FireSplashComplete()
     {
-        // The interface mode of the menu decides; until the mode selector exists the platform stands for it.
-        if (!Application.isMobilePlatform)
+        // The menu's interface mode decides; a scene without a mode selector stands for its platform.
+        var mode = LucentUIBase.LoadedUIMode;
+        var desktop = mode == LucentUIBase.UIMode.Desktop
+            || ((mode is LucentUIBase.UIMode.Auto or LucentUIBase.UIMode.Uninitialised) && !Application.isMobilePlatform);
+        if (desktop)
         {
             onSplashCompleteDesktop.Invoke();
         }

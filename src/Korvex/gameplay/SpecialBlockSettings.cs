@@ -17,7 +17,7 @@ public readonly record struct SpecialBlockSettings(byte teleporterID, byte telep
     /// Reads the tile's map. A speed beyond the speed table would make the player index past its end, so it
     /// keeps the default and is reported in <paramref name="problem"/>; other values are kept as they are.
     /// </summary>
-    public static SpecialBlockSettings From(Dictionary<string, byte>? data, out string? problem)
+    public static SpecialBlockSettings From(TileProperties? data, out string? problem)
     {
         problem = null;
         var s = Defaults;

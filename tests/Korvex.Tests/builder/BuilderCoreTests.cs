@@ -95,10 +95,33 @@ public sealed partial class BuilderCoreTests : BuilderTestScene
         var saved = DataStructures.DeserializeLevel(GlobalManager.CurrentWIPLevel, LevelSerializationEngine.Lightning)!;
         var tiles = saved.tiles!.Select(t => (t.id, t.x, t.y, t.z)).ToArray();
         Assert.Equal([(0, -10, 0, 1), (3, 10, 50, 5000), (14, 2, 0, 4)], tiles.Select(t => ((int)t.id, (int)t.x, (int)t.y, (int)t.z)));
-        Assert.All(saved.tiles!.Take(2), t => Assert.Empty(Assert.IsType<Dictionary<string, byte>>(t.data)));
+        Assert.All(saved.tiles!.Take(2), t => Assert.Empty(Assert.IsType<TileProperties>(t.data)));
         Assert.Equal(3, saved.tiles![2].data!["SPspeed"]);
+        Assert.Equal(File.ReadAllBytes(GlobalManager.CurrentWIPLevel), DataStructures.EncodeLightning(saved));
         Assert.Equal((short)5000, saved.length);
         Assert.Equal(LevelSerializationEngine.Lightning, LevelBuilder.LevelSerializationEngine);
+    }
+
+    [Theory]
+    [InlineData(LevelSerializationEngine.Lightning)]
+    [InlineData(LevelSerializationEngine.Indev)]
+    public void EditingOneOpenedBlocksPropertiesLeavesEveryOtherBlocksAlone(LevelSerializationEngine engine)
+    {
+        // Decoded tiles share their maps (every empty one, and an Indev file's shared dictionary), so an
+        // edit must land in the one block's own copy.
+        var shared = new Dictionary<string, byte> { ["TPid"] = 4 };
+        var wip = WipLevel(300, PlayScene.Tile(13, 0, 0, 20, shared), PlayScene.Tile(13, 2, 0, 40, shared), PlayScene.Tile(5, 4, 0, 60, []), PlayScene.Tile(5, 6, 0, 80, []));
+        LevelTile[] tiles = [wip.tiles![0], wip.tiles[1] with { data = wip.tiles[0].data }, wip.tiles[2], wip.tiles[3] with { data = wip.tiles[2].data }];
+        wip.tiles = tiles;
+        File.WriteAllBytes(GlobalManager.CurrentWIPLevel, engine == LevelSerializationEngine.Indev ? DataStructures.EncodeIndev(wip) : DataStructures.EncodeLightning(wip));
+        LevelBuilder.LevelSerializationEngine = engine;
+        Scene.Load(newLevel: false);
+        Placement.objects[new Vector3(0f, 0f, 20f)].GetComponent<BuilderBlock>()!.data["TPid"] = 9;
+        Placement.objects[new Vector3(4f, 0f, 60f)].GetComponent<BuilderBlock>()!.data["LClevel"] = 1;
+        Step("save", Builder.Save);
+        var saved = DataStructures.DeserializeLevel(GlobalManager.CurrentWIPLevel, LevelSerializationEngine.Lightning)!;
+        var byZ = saved.tiles!.ToDictionary(t => t.z, t => string.Join(",", t.data!.Select(kv => $"{kv.Key}={kv.Value}")));
+        Assert.Equal(["TPid=9", "TPid=4", "LClevel=1", ""], new short[] { 20, 40, 60, 80 }.Select(z => byZ[z]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brenmoor.LucentUI;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -25,6 +26,7 @@ public sealed class BackgroundVideoTests : IAsyncLifetime
         host = new HeadlessHost();
         GlobalManager.Initialise(server.BaseUrl, server.BaseUrl, host.StorageFolder);
         BackgroundVideoController.Init();
+        LucentUIBase.Init();
         host.Runtime.GetSystem<VideoSystem>().decoderFactory = SyntheticVideo.Factory;
         Network.reachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
@@ -32,6 +34,7 @@ public sealed class BackgroundVideoTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Network.reachabilityOverride = null;
+        LucentUIBase.Init();
         GlobalManager.Initialise(GlobalManager.DefaultServerBaseAddress, GlobalManager.DefaultServerBaseAddress, Path.GetTempPath());
         host.Dispose();
         await server.DisposeAsync();
@@ -94,6 +97,23 @@ public sealed class BackgroundVideoTests : IAsyncLifetime
         Assert.True(Wait(() => File.Exists(Cache(lane)) && !c.IsDownloading));
         Assert.Empty(c.NewVideos);
         Assert.True(Wait(() => shown == 1, 5));
+    }
+
+    [Theory]
+    [InlineData(LucentUIBase.UIMode.Mobile, false)]
+    [InlineData(LucentUIBase.UIMode.Desktop, true)]
+    [InlineData(LucentUIBase.UIMode.Uninitialised, true)]
+    public void TheMenusInterfaceModeChoosesWhichSplashEventFires(LucentUIBase.UIMode mode, bool desktopFires)
+    {
+        // This machine is a desktop: a phone-mode menu on it must still get the phone event.
+        LucentUIBase.LoadedUIMode = mode;
+        BackgroundVideoController.IsFirstTime = false;
+        var c = MenuVideoLayer.Build();
+        var (desktop, mobile) = (0, 0);
+        c.onSplashCompleteDesktop.AddListener(() => desktop++);
+        c.onSplashCompleteMobile.AddListener(() => mobile++);
+        Assert.True(Wait(() => c.player!.isPlaying));
+        Assert.Equal((desktopFires ? 1 : 0, desktopFires ? 0 : 1), (desktop, mobile));
     }
 
     [Fact]

@@ -39,9 +39,9 @@ public class LevelValidatorTests
             length = 300,
             tiles =
             [
-                new LevelTile(BlockIds.SpeedChanger, 0, 0, 10, new() { ["SPspeed"] = 2 }),
-                new LevelTile(BlockIds.SpeedChanger, 0, 0, 20, new() { ["SPspeed"] = 4 }),
-                new LevelTile(BlockIds.Stone, 0, 0, 30, new() { ["SPspeed"] = 5 }),
+                new LevelTile(BlockIds.SpeedChanger, 0, 0, 10, new Dictionary<string, byte> { ["SPspeed"] = 2 }),
+                new LevelTile(BlockIds.SpeedChanger, 0, 0, 20, new Dictionary<string, byte> { ["SPspeed"] = 4 }),
+                new LevelTile(BlockIds.Stone, 0, 0, 30, new Dictionary<string, byte> { ["SPspeed"] = 5 }),
                 new LevelTile(BlockIds.SpeedChanger, 0, 0, 40, null),
             ],
         };

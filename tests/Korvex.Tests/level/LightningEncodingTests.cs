@@ -61,7 +61,7 @@ public class LightningEncodingTests
         { "empty array", "90", new Korvex.Level { tiles = [] } },
         { "nil tile array", "9501 0000c2 c0", new Korvex.Level { theme = 1, tiles = [] } },
         { "wide integer forms", "95 d2 00000002 cf 0000000000000003 d1 0005 c3 91 93 cd0001 d3 ffffffffffffffff cc07", new Korvex.Level { theme = 2, audioStyle = 3, length = 5, jumping = true, tiles = [new LevelTile(1, -1, 7, 0, null)] } },
-        { "short tile, long tile", "9500 0000c2 92 92 0102 96 01020304 81a154 05 a9ignored", new Korvex.Level { tiles = [new LevelTile(1, 2, 0, 0, null), new LevelTile(1, 2, 3, 4, new() { ["T"] = 5 })] } },
+        { "short tile, long tile", "9500 0000c2 92 92 0102 96 01020304 81a154 05 a9ignored", new Korvex.Level { tiles = [new LevelTile(1, 2, 0, 0, null), new LevelTile(1, 2, 3, 4, new Dictionary<string, byte> { ["T"] = 5 })] } },
     };
 
     [Theory]

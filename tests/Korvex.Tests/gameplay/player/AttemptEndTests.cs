@@ -13,7 +13,7 @@ public sealed class AttemptEndTests
     [Fact]
     public void ARetryAfterALightControllerBringsBackTheRegularLight()
     {
-        using var run = new RealLevel(level: Lane(100, new LevelTile(BlockIds.LightController, 0, 0, 10, new() { ["LClevel"] = 0 })));
+        using var run = new RealLevel(level: Lane(100, new LevelTile(BlockIds.LightController, 0, 0, 10, new Dictionary<string, byte> { ["LClevel"] = 0 })));
         var environment = EnvironmentManager.Instance!;
         Assert.True(run.Host.RunUntil(() => environment.currentLevel == LightLevel.Dim, 600));
         var dimmed = RenderSettings.sun!.intensity;
