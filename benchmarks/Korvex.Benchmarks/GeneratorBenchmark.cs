@@ -173,7 +173,13 @@ public sealed class GeneratorBenchmark : IBenchmark
     }
 
     /// <summary>Eight blocks a row across the whole length: walls, stacks and decorations of every ordinary kind.</summary>
-    private static Korvex.Level Dense(short length)
+    internal static Korvex.Level Dense(short length) => Dense(length, specialBlocks: true, clearLane: false);
+
+    /// <summary>
+    /// The dense level, optionally with its special blocks made ordinary ones and with the middle lanes
+    /// (x from −1 to 1) left free so that a player can run the whole length; the same random draw either way.
+    /// </summary>
+    internal static Korvex.Level Dense(short length, bool specialBlocks, bool clearLane)
     {
         var random = new Random(length);
         byte[] ordinary = [0, 1, 2, 3, 4, 5, 6, 7, 8, 12, 15, 17, 18, 19];
@@ -191,7 +197,16 @@ public sealed class GeneratorBenchmark : IBenchmark
                     y = random.Next(0, 4);
                 }
                 while (!used.Add((x, y)));
-                var id = random.Next(100) == 0 ? special[random.Next(special.Length)] : ordinary[random.Next(ordinary.Length)];
+                var isSpecial = random.Next(100) == 0;
+                var id = isSpecial ? special[random.Next(special.Length)] : ordinary[random.Next(ordinary.Length)];
+                if (isSpecial && !specialBlocks)
+                {
+                    id = ordinary[id % ordinary.Length];
+                }
+                if (clearLane && x is >= -1 and <= 1)
+                {
+                    continue;
+                }
                 tiles.Add(new LevelTile(id, (sbyte)x, (byte)y, (short)z, []));
             }
         }

@@ -11,6 +11,13 @@ internal static class Program
         {
             return GeneratorBenchmark.Child(args);
         }
+        if (args.Length is 3 or 4 && args[0] == "dense-level")
+        {
+            // For the desktop comparison script: the play benchmark's dense level, written as a level file.
+            var level = GeneratorBenchmark.Dense(short.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), specialBlocks: args.Length == 3 || args[3] != "no-special", clearLane: true);
+            DataStructures.SerializeLevel(level, args[2]);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "codec")
         {
             // The codec micro-benchmarks belong to BenchmarkDotNet, which takes its own arguments (--filter, --job).

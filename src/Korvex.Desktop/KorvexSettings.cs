@@ -30,6 +30,7 @@ internal sealed class KorvexSettings
         new("scene", SettingKind.Text, "start in this scene instead of the splash", "NAME", FromFile: false),
         new("script", SettingKind.Path, "play a script of timed inputs and screenshots (see README)", "FILE", FromFile: false),
         new("frames", SettingKind.Integer, "exit after this many frames", "N", FromFile: false),
+        new("frame-log", SettingKind.Path, "write a CSV row a frame (frame time, its split, scene loads, memory each second) to this file", "FILE", FromFile: false),
         new("frame-time", SettingKind.Number, "advance game time by exactly this many seconds each frame", "SECONDS", FromFile: false),
         new("console-output", SettingKind.Flag, "write gameplay and network diagnostics to the log"),
         new("cmdhash-opening", SettingKind.Text, "opening command-hash marker shared with the server (16 characters containing KORVEX)", "TEXT"),

@@ -65,6 +65,12 @@ internal static class Program
             }
         }
 
+        if (settings.Get("frame-log") is { } frameLog && FrameLogProblem(frameLog) is { } unwritable)
+        {
+            Console.Error.WriteLine($"korvex: cannot write the frame log {frameLog}: {unwritable}");
+            return 2;
+        }
+
         var generator = settings.Integer("generator");
         if (generator is { } g && !Enum.IsDefined((GeneratorChoice)g))
         {
@@ -106,6 +112,7 @@ internal static class Program
                 VSync = !settings.Flag("no-vsync"),
                 FixedFrameTime = settings.Number("frame-time"),
                 FrameLimit = settings.Integer("frames") ?? 0,
+                FrameLogPath = settings.Get("frame-log"),
             });
             if (settings.Flag("no-audio"))
             {
@@ -188,6 +195,22 @@ internal static class Program
         if (settings.Flag("transparency"))
         {
             GlobalManager.UITransparencyEffects = true;
+        }
+    }
+
+    /// <summary>Why the frame log cannot be written, found before the window opens; null when it can.</summary>
+    private static string? FrameLogProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, "");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 

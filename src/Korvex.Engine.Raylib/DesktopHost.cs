@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private volatile bool closeRequested;
     private int windowedWidth;
     private int windowedHeight;
+    private long presentTicks;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -96,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        using var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath) : null;
         while (!closeRequested && !RL.WindowShouldClose() && !Application.isQuitting)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -117,6 +119,7 @@ public sealed class DesktopHost : IDisposable
             }
             ApplyFramePacing();
             frames++;
+            frameLog?.Record((clock.Elapsed.TotalSeconds - now) * 1000.0, Runtime.LastFrameTimings, Stopwatch.GetElapsedTime(0, presentTicks).TotalMilliseconds);
             if (options.FrameLimit > 0 && frames >= options.FrameLimit)
             {
                 Log.Info($"Frame limit of {options.FrameLimit} reached");
@@ -180,7 +183,9 @@ public sealed class DesktopHost : IDisposable
                 SaveScreenshot(path);
             }
         }
+        var present = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        presentTicks = Stopwatch.GetTimestamp() - present;
     }
 
     private static void SaveScreenshot(string path)

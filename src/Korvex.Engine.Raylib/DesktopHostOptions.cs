@@ -15,4 +15,7 @@ public sealed record DesktopHostOptions
 
     /// <summary>Exit after this many frames (0: run until closed).</summary>
     public int FrameLimit { get; init; }
+
+    /// <summary>When set, a CSV row a frame of frame times and memory is written to this file (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
 }

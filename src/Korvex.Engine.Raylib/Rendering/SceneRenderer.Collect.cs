@@ -16,7 +16,7 @@ public sealed partial class SceneRenderer
         culled = 0;
         var planes = FrustumPlanes(vp);
         var count = 0;
-        foreach (var r in host.Runtime.FindComponents<MeshRenderer>(includeInactive: false))
+        foreach (var r in host.Runtime.ActiveComponents<MeshRenderer>())
         {
             if (!r.isActiveAndEnabled || r.sharedMaterial is not { } mat || !cam.cullingMask.Contains(r.entity.layer))
             {

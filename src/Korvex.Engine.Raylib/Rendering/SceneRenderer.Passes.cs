@@ -213,8 +213,8 @@ public sealed partial class SceneRenderer
 
     private int DrawParticlesAndLines(Matrix4x4 view, Matrix4x4 proj, Vector3 camPos)
     {
-        var systems = host.Runtime.FindComponents<ParticleSystem>(includeInactive: false);
-        var lines = host.Runtime.FindComponents<LineRenderer>(includeInactive: false);
+        var systems = host.Runtime.ActiveComponents<ParticleSystem>();
+        var lines = host.Runtime.ActiveComponents<LineRenderer>();
         if (systems.Count == 0 && lines.Count == 0)
         {
             return 0;

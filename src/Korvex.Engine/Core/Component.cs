@@ -16,6 +16,13 @@ public abstract class Component
     [NonCopied] internal bool destroyQueued;
     [NonCopied] private Entity? owner;
 
+    // Where the component sits in the world's orders: among its entity's components, and in the hook
+    // slots, which run in the order components first woke.
+    [NonCopied] internal long order;
+    [NonCopied] internal long wakeOrder;
+    [NonCopied] internal byte hooks;
+    [NonCopied] internal bool awaitingStart;
+
     /// <summary>The entity this component is attached to.</summary>
     public Entity entity
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Korvex.Engine.Core;
@@ -23,11 +24,17 @@ public sealed class EngineRuntime : IDisposable
     private static readonly Action<EngineSystem> DrawSlot = static s => s.Draw();
     private static readonly Action<EngineSystem> EndFrameSlot = static s => s.EndFrame();
 
+    private const byte UpdateBit = 1;
+    private const byte LateUpdateBit = 2;
+    private const byte FixedUpdateBit = 4;
+
     private readonly List<Entity> entities = [];
-    private readonly List<Component> updaters = [];
-    private readonly List<Component> lateUpdaters = [];
-    private readonly List<Component> fixedUpdaters = [];
+    private readonly HookSlot updaters = new();
+    private readonly HookSlot lateUpdaters = new();
+    private readonly HookSlot fixedUpdaters = new();
     private readonly List<Component> pendingStart = [];
+    private readonly Dictionary<Type, LiveComponents> liveByQuery = [];
+    private readonly Dictionary<Type, LiveComponents[]> liveByComponentType = [];
     private readonly List<(object target, float at)> destroyQueue = [];
     private readonly List<EngineSystem> systems = [];
 
@@ -38,11 +45,24 @@ public sealed class EngineRuntime : IDisposable
     private readonly Lock mainThreadLock = new();
     private float fixedAccumulator;
     private int suspendActivation;
-    private bool componentListsDirty;
+    private long entityCounter;
+    private long componentCounter;
+    private long wakeCounter;
+
+    // Set when a waiting component may have become able to start; until then a flush has nothing to try.
+    private bool startsMayProgress;
+    private long fixedHookTicks;
+    private long physicsTicks;
+    private long startTicks;
+
+    // The fixed step's slot reads the step's length from here, so the frame makes no delegate per step.
+    private readonly Action<EngineSystem> fixedStepSlot;
+    private float stepDelta;
     private bool disposed;
 
     public EngineRuntime()
     {
+        fixedStepSlot = s => s.FixedStep(stepDelta);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry();
         Time.Reset();
@@ -123,20 +143,37 @@ public sealed class EngineRuntime : IDisposable
         RunPosted();
         RunSystems(BeginFrameSlot);
 
+        fixedHookTicks = physicsTicks = startTicks = 0;
         FlushStarts();
-        RunFixedSteps(scaled);
+        var steps = RunFixedSteps(scaled);
 
+        var updateStart = Stopwatch.GetTimestamp();
+        var startsBefore = startTicks;
         FlushStarts();
+        var startsInUpdate = startTicks - startsBefore;
         RunComponents(updaters, UpdateHook);
         Routines.RunFrame();
         RunSystems(AfterUpdateSlot);
         RunComponents(lateUpdaters, LateUpdateHook);
+        var drawStart = Stopwatch.GetTimestamp();
         RunSystems(DrawSlot);
+        var drawEnd = Stopwatch.GetTimestamp();
         Routines.RunEndOfFrame();
         ProcessDestroyQueue();
-        ProcessSceneSwitch();
+        var loaded = ProcessSceneSwitch();
         RunSystems(EndFrameSlot);
+        LastFrameTimings = new FrameTimings(
+            Stopwatch.GetElapsedTime(0, startTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(0, fixedHookTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(0, physicsTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(updateStart, drawStart).TotalMilliseconds - Stopwatch.GetElapsedTime(0, startsInUpdate).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds,
+            steps,
+            loaded);
     }
+
+    /// <summary>The split of the last frame's time; cheap enough to take every frame.</summary>
+    public FrameTimings LastFrameTimings { get; private set; }
 
     /// <summary>Counts the frame and returns its scaled delta; a bad host delta counts as no time at all.</summary>
     private static float AdvanceClock(float unscaledDelta)
@@ -153,35 +190,56 @@ public sealed class EngineRuntime : IDisposable
         return scaled;
     }
 
-    private void RunFixedSteps(float scaled)
+    private int RunFixedSteps(float scaled)
     {
         fixedAccumulator += scaled;
         var dt = Time.fixedDeltaTime;
+        var steps = 0;
         while (dt > 0f && fixedAccumulator >= dt - 1e-6f)
         {
             fixedAccumulator -= dt;
             Time.inFixedTimeStep = true;
             Time.fixedTime += dt;
+            var start = Stopwatch.GetTimestamp();
             RunComponents(fixedUpdaters, FixedUpdateHook);
-            RunSystems(s => s.FixedStep(dt));
+            var hooksEnd = Stopwatch.GetTimestamp();
+            stepDelta = dt;
+            RunSystems(fixedStepSlot);
+            physicsTicks += Stopwatch.GetTimestamp() - hooksEnd;
+            fixedHookTicks += hooksEnd - start;
             Time.inFixedTimeStep = false;
             FlushStarts();
+            steps++;
         }
         Time.time += scaled;
         Time.fixedInterpolation = dt > 0f ? Mathf.Clamp01(fixedAccumulator / dt) : 0f;
+        return steps;
     }
 
     /// <summary>
-    /// One component slot of the frame: the hook runs on each started, active and enabled component of
-    /// the list as it stood when the slot began, so components added during the slot wait for the next one.
+    /// One component slot of the frame: the hook runs on each started, active and enabled component in the
+    /// order they first woke. A component switched on during the slot runs in it when its place is still
+    /// ahead; one that woke during the slot has not started, so it waits for the next one.
     /// </summary>
-    private void RunComponents(List<Component> list, Action<Component> hook)
+    private void RunComponents(HookSlot slot, Action<Component> hook)
     {
-        foreach (var c in Snapshot(list))
+        var version = slot.version;
+        for (var i = 0; i < slot.Count;)
         {
+            var c = slot[i];
+            var wake = c.wakeOrder;
             if (c.started && c.isActiveAndEnabled)
             {
                 Guard(hook, c);
+            }
+            if (slot.version != version)
+            {
+                version = slot.version;
+                i = slot.IndexAfter(wake);
+            }
+            else
+            {
+                i++;
             }
         }
     }
@@ -193,18 +251,6 @@ public sealed class EngineRuntime : IDisposable
         {
             Guard(slot, s);
         }
-    }
-
-    private Component[] Snapshot(List<Component> list)
-    {
-        if (componentListsDirty)
-        {
-            updaters.RemoveAll(static c => c.destroyed);
-            lateUpdaters.RemoveAll(static c => c.destroyed);
-            fixedUpdaters.RemoveAll(static c => c.destroyed);
-            componentListsDirty = false;
-        }
-        return [.. list];
     }
 
     private void RunPosted()
@@ -227,6 +273,24 @@ public sealed class EngineRuntime : IDisposable
 
     private void FlushStarts()
     {
+        if (!startsMayProgress)
+        {
+            return;
+        }
+        var began = Stopwatch.GetTimestamp();
+        try
+        {
+            FlushStartsNow();
+        }
+        finally
+        {
+            startTicks += Stopwatch.GetTimestamp() - began;
+        }
+    }
+
+    private void FlushStartsNow()
+    {
+        startsMayProgress = false;
         var progressed = true;
         while (progressed && pendingStart.Count > 0)
         {
@@ -237,6 +301,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 if (c.destroyed || c.started)
                 {
+                    c.awaitingStart = false;
                     continue;
                 }
                 if (!c.isActiveAndEnabled)
@@ -246,6 +311,7 @@ public sealed class EngineRuntime : IDisposable
                     continue;
                 }
                 c.started = true;
+                c.awaitingStart = false;
                 progressed = true;
                 Guard(c.CallStart, c);
             }
@@ -287,7 +353,21 @@ public sealed class EngineRuntime : IDisposable
 
     // ----- entities and lifecycle -----
 
-    internal void Register(Entity e) => entities.Add(e);
+    internal void Register(Entity e)
+    {
+        e.order = ++entityCounter;
+        entities.Add(e);
+    }
+
+    internal void ComponentAttached(Component c)
+    {
+        c.order = ++componentCounter;
+        if (c.entity.live)
+        {
+            JoinLive(c);
+            ComponentBecameLive(c);
+        }
+    }
 
     internal void SuspendActivation() => suspendActivation++;
 
@@ -313,6 +393,20 @@ public sealed class EngineRuntime : IDisposable
         if (now != e.live)
         {
             e.SetLiveState(now);
+            foreach (var c in e.Components)
+            {
+                if (!c.destroyed)
+                {
+                    if (now)
+                    {
+                        JoinLive(c);
+                    }
+                    else
+                    {
+                        LeaveLive(c);
+                    }
+                }
+            }
             if (now)
             {
                 foreach (var c in e.Components.ToArray())
@@ -330,7 +424,7 @@ public sealed class EngineRuntime : IDisposable
                 {
                     if (c.enabledCalled && !c.destroyed)
                     {
-                        c.enabledCalled = false;
+                        MarkDisabled(c);
                         Guard(c.CallOnDisable, c);
                     }
                 }
@@ -347,25 +441,15 @@ public sealed class EngineRuntime : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
+            c.wakeOrder = ++wakeCounter;
             var flags = HookCache.GetOrAdd(c.GetType(), HookFlags.Of);
-            if (flags.update)
-            {
-                updaters.Add(c);
-            }
-            if (flags.lateUpdate)
-            {
-                lateUpdaters.Add(c);
-            }
-            if (flags.fixedUpdate)
-            {
-                fixedUpdaters.Add(c);
-            }
-            pendingStart.Add(c);
+            c.hooks = (byte)((flags.update ? UpdateBit : 0) | (flags.lateUpdate ? LateUpdateBit : 0) | (flags.fixedUpdate ? FixedUpdateBit : 0));
+            AwaitStart(c);
             Guard(c.CallAwake, c);
         }
         if (c.enabled && !c.enabledCalled && !c.destroyed && c.entity.live)
         {
-            c.enabledCalled = true;
+            MarkEnabled(c);
             Guard(c.CallOnEnable, c);
         }
     }
@@ -379,15 +463,66 @@ public sealed class EngineRuntime : IDisposable
         if (c.enabled)
         {
             ComponentBecameLive(c);
-            if (!c.started && !pendingStart.Contains(c))
+            if (!c.started && !c.awaitingStart)
             {
-                pendingStart.Add(c);
+                AwaitStart(c);
             }
         }
         else if (c.enabledCalled)
         {
-            c.enabledCalled = false;
+            MarkDisabled(c);
             Guard(c.CallOnDisable, c);
+        }
+    }
+
+    private void AwaitStart(Component c)
+    {
+        c.awaitingStart = true;
+        pendingStart.Add(c);
+        startsMayProgress = true;
+    }
+
+    /// <summary>OnEnable is about to run: the component joins its hook slots, and may start if it was waiting to.</summary>
+    private void MarkEnabled(Component c)
+    {
+        c.enabledCalled = true;
+        startsMayProgress |= c.awaitingStart;
+        if (c.hooks == 0)
+        {
+            return;
+        }
+        if ((c.hooks & UpdateBit) != 0)
+        {
+            updaters.Add(c);
+        }
+        if ((c.hooks & LateUpdateBit) != 0)
+        {
+            lateUpdaters.Add(c);
+        }
+        if ((c.hooks & FixedUpdateBit) != 0)
+        {
+            fixedUpdaters.Add(c);
+        }
+    }
+
+    private void MarkDisabled(Component c)
+    {
+        c.enabledCalled = false;
+        if (c.hooks == 0)
+        {
+            return;
+        }
+        if ((c.hooks & UpdateBit) != 0)
+        {
+            updaters.Remove(c);
+        }
+        if ((c.hooks & LateUpdateBit) != 0)
+        {
+            lateUpdaters.Remove(c);
+        }
+        if ((c.hooks & FixedUpdateBit) != 0)
+        {
+            fixedUpdaters.Remove(c);
         }
     }
 
@@ -459,7 +594,7 @@ public sealed class EngineRuntime : IDisposable
         {
             if (c.enabledCalled)
             {
-                c.enabledCalled = false;
+                MarkDisabled(c);
                 Guard(c.CallOnDisable, c);
             }
         }
@@ -469,6 +604,10 @@ public sealed class EngineRuntime : IDisposable
             {
                 Guard(c.CallOnDestroy, c);
             }
+            if (!c.destroyed && e.live)
+            {
+                LeaveLive(c);
+            }
             c.destroyed = true;
         }
         foreach (var child in e.transform.Children.ToArray())
@@ -477,7 +616,6 @@ public sealed class EngineRuntime : IDisposable
         }
         e.MarkDestroyed();
         RunSystems(s => s.OnEntityDestroyed(e));
-        componentListsDirty = true;
     }
 
     private void DestroyComponentNow(Component c)
@@ -488,7 +626,7 @@ public sealed class EngineRuntime : IDisposable
         }
         if (c.enabledCalled)
         {
-            c.enabledCalled = false;
+            MarkDisabled(c);
             Guard(c.CallOnDisable, c);
         }
         Routines.StopAll(c);
@@ -496,25 +634,27 @@ public sealed class EngineRuntime : IDisposable
         {
             Guard(c.CallOnDestroy, c);
         }
+        if (!c.destroyed && c.entity.live)
+        {
+            LeaveLive(c);
+        }
         c.entity.RemoveComponentNow(c);
-        componentListsDirty = true;
     }
 
     private void PurgeDead()
     {
         entities.RemoveAll(static e => !e.IsAlive);
         pendingStart.RemoveAll(static c => c.destroyed);
-        componentListsDirty = true;
     }
 
     // ----- scenes -----
 
-    private void ProcessSceneSwitch()
+    private bool ProcessSceneSwitch()
     {
         var op = Scenes.TakePending();
         if (op is null)
         {
-            return;
+            return false;
         }
         var old = Scenes.ActiveScene;
         // The old scene goes first, so managers of the new scene register into empty slots.
@@ -542,6 +682,7 @@ public sealed class EngineRuntime : IDisposable
         Log.Info($"Scene '{scene.name}' loaded");
         op.Complete();
         SceneManager.RaiseSceneLoaded(scene);
+        return true;
     }
 
     // ----- lookups -----
@@ -571,8 +712,84 @@ public sealed class EngineRuntime : IDisposable
         return list;
     }
 
+    // ----- live registries -----
+
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> on active entities, in entity order, kept up to date
+    /// as entities and components come, go and switch on and off. The list is the registry itself: walk it
+    /// without activating, deactivating, adding or destroying anything on the way.
+    /// </summary>
+    public IReadOnlyList<T> ActiveComponents<T>() where T : class => Live<T>().items;
+
+    private LiveComponents<T> Live<T>() where T : class
+    {
+        if (liveByQuery.TryGetValue(typeof(T), out var known))
+        {
+            return (LiveComponents<T>)known;
+        }
+        // The first question about a type fills its registry once; from then on it follows the changes.
+        var made = new LiveComponents<T>();
+        foreach (var e in entities)
+        {
+            if (!e.IsAlive || !e.live)
+            {
+                continue;
+            }
+            foreach (var c in e.Components)
+            {
+                if (c is T t && !c.destroyed)
+                {
+                    made.items.Add(t);
+                }
+            }
+        }
+        liveByQuery[typeof(T)] = made;
+        liveByComponentType.Clear();
+        return made;
+    }
+
+    private LiveComponents[] RegistriesOf(Component c)
+    {
+        var type = c.GetType();
+        if (!liveByComponentType.TryGetValue(type, out var found))
+        {
+            found = [.. liveByQuery.Values.Where(r => r.Accepts(type))];
+            liveByComponentType[type] = found;
+        }
+        return found;
+    }
+
+    private void JoinLive(Component c)
+    {
+        foreach (var r in RegistriesOf(c))
+        {
+            r.Add(c);
+        }
+    }
+
+    private void LeaveLive(Component c)
+    {
+        foreach (var r in RegistriesOf(c))
+        {
+            r.Remove(c);
+        }
+    }
+
     internal T? FindComponent<T>(bool includeInactive) where T : class
     {
+        if (!includeInactive)
+        {
+            // As the walk of the entities did: the first entity whose first such component is enabled.
+            foreach (var t in Live<T>().items)
+            {
+                var c = (Component)(object)t;
+                if (c.enabled && ReferenceEquals(c.entity.GetComponent<T>(), t))
+                {
+                    return t;
+                }
+            }
+            return null;
+        }
         foreach (var e in entities)
         {
             if (!e.IsAlive || (!includeInactive && !e.activeInHierarchy))
@@ -591,6 +808,10 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Every live component of type <typeparamref name="T"/>, in entity order; hosts draw from this list.</summary>
     public List<T> FindComponents<T>(bool includeInactive) where T : class
     {
+        if (!includeInactive)
+        {
+            return [.. Live<T>().items];
+        }
         var list = new List<T>();
         foreach (var e in entities)
         {

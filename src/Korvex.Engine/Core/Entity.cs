@@ -42,6 +42,9 @@ public sealed class Entity
 
     internal Scene? scene;
 
+    /// <summary>Place in the world's entity list, which is the order lookups and the live registries give.</summary>
+    internal long order;
+
     /// <summary>The activation state the components were last told about.</summary>
     internal bool live;
 
@@ -102,9 +105,9 @@ public sealed class Entity
         EnsureAlive();
         component.entity = this;
         components.Add(component);
-        if (runtime is not null && live)
+        if (runtime is not null)
         {
-            runtime.ComponentBecameLive(component);
+            runtime.ComponentAttached(component);
         }
         return component;
     }

@@ -18,6 +18,10 @@ internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (PhysicsSystem.IsRetired(proxyA) || PhysicsSystem.IsRetired(proxyB))
+        {
+            return false;
+        }
         if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
         {
             return system.LayersCollide(a.owner.entity.layer, b.owner.entity.layer);
@@ -30,6 +34,10 @@ internal sealed class ContactFilter(PhysicsSystem system, ContactTracker tracker
         if (shapeA is not IOwnedShape a || shapeB is not IOwnedShape b)
         {
             return true;
+        }
+        if (PhysicsSystem.IsRetired(shapeA) || PhysicsSystem.IsRetired(shapeB))
+        {
+            return false;
         }
         if (a.owner.isTrigger || b.owner.isTrigger)
         {

@@ -41,7 +41,10 @@ public sealed partial class PhysicsSystem
         {
             return;
         }
-        DetachShapes(link, c);
+        if (!TryRetire(link, c))
+        {
+            DetachShapes(link, c);
+        }
         link.colliders.Remove(c);
         c.link = null;
         ReleaseIfUnused(link);
@@ -65,6 +68,8 @@ public sealed partial class PhysicsSystem
             Log.Warning($"'{rb.name}' has a second Rigidbody; only the first one moves the entity");
             return;
         }
+        // A moving body's shapes are all in the tree; static ones still waiting go in now.
+        InsertPendingOf(link);
         link.rigidbody = rb;
         rb.link = link;
         if (link.body is null)
@@ -139,6 +144,8 @@ public sealed partial class PhysicsSystem
         {
             if (links.Count == 0)
             {
+                // Numbers start again only in an empty world, so the bodies still leaving it go first.
+                RemoveAllRetired();
                 ids.Restart();
             }
             link = new BodyLink(this, e, ++nextId);
@@ -192,8 +199,14 @@ public sealed partial class PhysicsSystem
         {
             CreateBody(link);
         }
-        link.body!.AddShapes(list, MassInertiaUpdateMode.Preserve);
         c.shapes = list;
+        if (!link.isMoving)
+        {
+            Defer(link, c, list);
+            OnMaterialChanged(link);
+            return;
+        }
+        link.body!.AddShapes(list, MassInertiaUpdateMode.Preserve);
         UpdateMass(link);
         OnMaterialChanged(link);
         RefreshSurfaces(link);
@@ -205,7 +218,7 @@ public sealed partial class PhysicsSystem
         var indexed = link.body is not null && !link.isMoving;
         foreach (var c in link.colliders)
         {
-            if (indexed && c is MeshCollider && c.shapes is { } shapes)
+            if (indexed && c is MeshCollider && c.shapes is { } shapes && !IsPending(c))
             {
                 surfaces.Set(c, shapes.OfType<OwnedTriangleShape>());
             }
@@ -218,7 +231,7 @@ public sealed partial class PhysicsSystem
 
     private void DetachShapes(BodyLink link, Collider c)
     {
-        if (c.shapes is { } list && link.body is { } b)
+        if (c.shapes is { } list && link.body is { } b && !CancelPending(c))
         {
             b.RemoveShapes(list, MassInertiaUpdateMode.Preserve);
             UpdateMass(link);
@@ -263,6 +276,7 @@ public sealed partial class PhysicsSystem
         {
             if (c.shapes is not null)
             {
+                CancelPending(c);
                 c.shapes = null;
                 surfaces.Remove(c);
                 contacts.Forget(c);

@@ -33,6 +33,7 @@ public sealed partial class PhysicsSystem
         }
         SyncTransforms();
         var dir = direction / len;
+        InsertPendingAlong(origin, dir, maxDistance);
         rayMask = layerMask;
         rayHitsTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
         rayOrigin = origin;
@@ -103,7 +104,7 @@ public sealed partial class PhysicsSystem
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IOwnedShape { owner: var c } || !rayMask.Contains(c.entity.layer) || (!rayHitsTriggers && c.isTrigger))
+        if (proxy is not IOwnedShape { owner: var c } || !rayMask.Contains(c.entity.layer) || (!rayHitsTriggers && c.isTrigger) || IsRetired(proxy))
         {
             return false;
         }

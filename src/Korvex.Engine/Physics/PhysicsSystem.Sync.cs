@@ -27,6 +27,8 @@ public sealed partial class PhysicsSystem
         {
             return;
         }
+        // Waiting shapes were bounded where the body stood; they go in before it moves.
+        InsertPendingOf(link);
         var scale = t.lossyScale;
         if (scale != link.scale)
         {

@@ -80,15 +80,15 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public int staticBodyCount => statics.Count;
 
-    /// <summary>All shapes in the world (each triangle of a mesh is one).</summary>
+    /// <summary>All shapes in the world (each triangle of a mesh is one), those still waiting for the tree included.</summary>
     public int shapeCount
     {
         get
         {
-            var n = 0;
+            var n = pendingShapeCount;
             foreach (var b in world.RigidBodies)
             {
-                n += b.Shapes.Count;
+                n += b.Tag == RetiredBody ? 0 : b.Shapes.Count;
             }
             return n;
         }
@@ -121,6 +121,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         try
         {
             SyncTransforms();
+            InsertPendingForStep(dt);
             ApplyPendingForces(dt);
             contacts.BeginStep();
             world.Step(dt, multiThreaded);
@@ -136,6 +137,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override void Shutdown()
     {
+        pending.Clear();
+        pendingColliders.Clear();
+        retiring.Clear();
         links.Clear();
         moving.Clear();
         statics.Clear();

@@ -55,9 +55,8 @@ public sealed class Camera : Component
             {
                 return null;
             }
-            var all = Entity.FindObjectsOfType<Camera>();
             Camera? best = null;
-            foreach (var c in all)
+            foreach (var c in EngineRuntime.Current.ActiveComponents<Camera>())
             {
                 if (!c.isActiveAndEnabled)
                 {

@@ -30,7 +30,7 @@ public sealed class Light : Component
             {
                 return null;
             }
-            foreach (var l in Entity.FindObjectsOfType<Light>())
+            foreach (var l in EngineRuntime.Current.ActiveComponents<Light>())
             {
                 if (l.isActiveAndEnabled)
                 {

@@ -15,7 +15,7 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds every root canvas of the world.</summary>
     public static void RebuildAll(EngineRuntime runtime)
     {
-        foreach (var c in runtime.FindComponents<Canvas>(includeInactive: false))
+        foreach (var c in runtime.ActiveComponents<Canvas>())
         {
             if (c.isRootCanvas && c.GetComponent<RectTransform>() is { } rt)
             {

@@ -18,7 +18,7 @@ public sealed class UIFrame
     {
         var frame = new UIFrame();
         var screen = new Rect(0f, 0f, Screen.width, Screen.height);
-        var roots = runtime.FindComponents<Canvas>(includeInactive: false)
+        var roots = runtime.ActiveComponents<Canvas>()
             .Where(c => c.enabled && c.isRootCanvas)
             .Select((c, i) => (c, i))
             .OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i)

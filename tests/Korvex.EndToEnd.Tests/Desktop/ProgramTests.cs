@@ -64,6 +64,39 @@ public sealed class ProgramTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [SkippableFact]
+    public void TheFrameLogHasARowAFrameWithTheSceneLoadAndTheMemory()
+    {
+        Skip.IfNot(DesktopRun.HasDisplay, "needs a display (the test command runs under xvfb-run)");
+        var log = Path.Combine(dir, "logs", "frames.csv");
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--no-audio", "--server", "http://127.0.0.1:9", "--scene", "LucentUI", "--frames", "90",
+            "--width", "1280", "--height", "720", "--frame-log", log]);
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(log);
+        var header = lines[0].Split(',');
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.Equal(90, rows.Count);
+        Assert.All(rows, r => Assert.Equal(header.Length, r.Length));
+        var column = (string name) => Array.IndexOf(header, name);
+        Assert.Equal(Enumerable.Range(1, 90).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r[column("frame")]));
+        Assert.All(rows, r => Assert.True(double.Parse(r[column("frame_ms")], System.Globalization.CultureInfo.InvariantCulture) > 0));
+        // The frame that built the scene, then its first frame of play.
+        var load = rows.FindIndex(r => r[column("event")] == "load:LucentUI");
+        Assert.True(load >= 0, string.Join('\n', lines.Take(5)));
+        Assert.Equal("first:LucentUI", rows[load + 1][column("event")]);
+        var memory = rows.Where(r => r[column("rss_mb")].Length > 0).ToList();
+        Assert.NotEmpty(memory);
+        Assert.All(memory, r => Assert.True(double.Parse(r[column("rss_mb")], System.Globalization.CultureInfo.InvariantCulture) > double.Parse(r[column("heap_mb")], System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void AFrameLogThatCannotBeWrittenStopsTheStart()
+    {
+        var (exit, output) = DesktopRun.Run(["--data-dir", dir, "--frame-log", "/proc/korvex-cannot-be-here/frames.csv"]);
+        Assert.Equal(2, exit);
+        Assert.Contains("cannot write the frame log /proc/korvex-cannot-be-here/frames.csv", output);
+    }
+
     [Fact]
     public void AGeneratorThatDoesNotExistStopsTheStart()
     {
