@@ -160,6 +160,11 @@ internal static class Program
             {
                 LevelLauncher.Prepare(playFile, settings.Number("play-at"));
             }
+            if (start == GameScene.Name)
+            {
+                // The menu, which applies the stored settings as it loads, is skipped.
+                StoredPlaySettings.Apply();
+            }
             SceneManager.LoadSceneAsync(start ?? SceneManager.buildOrder[0]);
             if (script is not null)
             {

@@ -45,7 +45,8 @@ public static class FirstStartSeeder
             var now = ctx.Now;
             var wip = (await ctx.Store.AddWipLevelAsync(house, name, level.Length, completable: true, LevelActions.LightningEngine, now))!.Value;
             await ctx.Files.WriteAsync(FileNames.Wip(house, wip), bytes);
-            var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now));
+            var id = await ctx.Store.PublishLevelAsync(new NewLevel(house, wip, name, level.Length, LevelActions.LightningEngine, LevelRules.IsMobileFriendly(level), Certified: true, now,
+                SeededDifficulty: ListedStars(file)));
             await ctx.Files.WriteAsync(FileNames.Level(id), bytes);
             seeded++;
         }
@@ -70,7 +71,19 @@ public static class FirstStartSeeder
         return name.Length == 0 ? "Sample Level" : name;
     }
 
-    private static string? ListedName(string file)
+    private static string? ListedName(string file) =>
+        Listed(file, e => e.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } name ? name : null);
+
+    /// <summary>
+    /// The stars the solver measured for the shipped level, so the browser shows them before anyone has
+    /// played it; none when the list lacks the level or gives no whole number from 1 to 5.
+    /// </summary>
+    public static int? ListedStars(string file) =>
+        Listed(file, e => e.TryGetProperty("difficulty", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.Number
+            && d.TryGetInt32(out var stars) && stars is >= 1 and <= 5 ? stars : (int?)null);
+
+    /// <summary>Reads the file's entry in the shipped levels' list beside it; a missing or unreadable list reads as no entry.</summary>
+    private static T? Listed<T>(string file, Func<System.Text.Json.JsonElement, T?> read)
     {
         var manifest = Path.Combine(Path.GetDirectoryName(file) ?? ".", "levels.json");
         try
@@ -78,17 +91,17 @@ public static class FirstStartSeeder
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(manifest));
             foreach (var e in doc.RootElement.EnumerateArray())
             {
-                if (e.TryGetProperty("file", out var f) && f.GetString() == Path.GetFileName(file)
-                    && e.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } name)
+                if (e.ValueKind == System.Text.Json.JsonValueKind.Object && e.TryGetProperty("file", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.String
+                    && f.GetString() == Path.GetFileName(file))
                 {
-                    return name;
+                    return read(e);
                 }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         {
         }
-        return null;
+        return default;
     }
 
     private static string? FindSampleLevels(ServerSettings settings)

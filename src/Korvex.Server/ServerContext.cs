@@ -27,6 +27,7 @@ public sealed class ServerContext(
     public TimeProvider Clock { get; } = clock;
     public PasswordHasher Passwords { get; } = new(settings.PasswordIterations);
     public ShortestRuns ShortestRuns { get; } = new();
+    public ListingCache Listing { get; } = new(store, clock);
 
     public long Now => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -15,9 +15,9 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args is ["--demo", var demoPath, var demoTheme])
+        if (args is ["--demo", var demoPath, var demoTheme, ..] && args.Length <= 4 && (args.Length == 3 || args[3] == "jumping"))
         {
-            DataStructures.SerializeLevel(DemoLane(byte.Parse(demoTheme, System.Globalization.CultureInfo.InvariantCulture)), demoPath);
+            DataStructures.SerializeLevel(DemoLane(byte.Parse(demoTheme, System.Globalization.CultureInfo.InvariantCulture), jumping: args.Length == 4), demoPath);
             return 0;
         }
         var folder = args.Length > 0 ? args[0] : Path.Combine("src", "Korvex", "content", "levels");
@@ -103,10 +103,11 @@ internal static class Program
     /// <summary>
     /// A short lane for the play-flow recordings (scripts/playflow-shots.sh): spikes straight ahead of the start, a
     /// way round them on either side, and a row of speed pads on the right only, so the right-hand way is quicker.
+    /// With jumping allowed the same lane shows the body's take-offs and landings (scripts/theme-effect-shots.sh).
     /// </summary>
-    private static Level DemoLane(byte theme)
+    private static Level DemoLane(byte theme, bool jumping)
     {
-        var lane = new Lane(theme, 0, 90, jumping: false);
+        var lane = new Lane(theme, 0, 90, jumping);
         lane.Box(BlockIds.Spikes, -1, 1, 0, 0, 5, 5);
         for (var x = 3; x <= 9; x++)
         {

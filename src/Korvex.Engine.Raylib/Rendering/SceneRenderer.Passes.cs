@@ -256,7 +256,7 @@ public sealed partial class SceneRenderer
                         b = vel * 0.5f + Vector3.Normalize(vel) * size;
                     }
                 }
-                Rlgl.Color4f(c.r, c.g, c.b, c.a);
+                Tint(c);
                 Quad(pos, a, b);
                 total++;
             }
@@ -280,6 +280,13 @@ public sealed partial class SceneRenderer
         Rlgl.SetTexture(0);
         return total;
     }
+
+    /// <summary>
+    /// The immediate-mode colour is stored as bytes: a channel above full strength would wrap round (a bright
+    /// orange burst drawn green), so HDR-ish values are held at full strength instead.
+    /// </summary>
+    private static void Tint(Korvex.Engine.Core.Color c) =>
+        Rlgl.Color4f(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
 
     private static void Quad(Vector3 centre, Vector3 a, Vector3 b)
     {
@@ -322,12 +329,12 @@ public sealed partial class SceneRenderer
             var w1 = Mathf.Lerp(l.startWidth, l.endWidth, t1) * 0.5f;
             var c0 = EColor.Lerp(l.startColor, l.endColor, t0);
             var c1 = EColor.Lerp(l.startColor, l.endColor, t1);
-            Rlgl.Color4f(c0.r, c0.g, c0.b, c0.a);
+            Tint(c0);
             Rlgl.Vertex3f(p0.X - side.X * w0, p0.Y - side.Y * w0, p0.Z - side.Z * w0);
-            Rlgl.Color4f(c1.r, c1.g, c1.b, c1.a);
+            Tint(c1);
             Rlgl.Vertex3f(p1.X - side.X * w1, p1.Y - side.Y * w1, p1.Z - side.Z * w1);
             Rlgl.Vertex3f(p1.X + side.X * w1, p1.Y + side.Y * w1, p1.Z + side.Z * w1);
-            Rlgl.Color4f(c0.r, c0.g, c0.b, c0.a);
+            Tint(c0);
             Rlgl.Vertex3f(p0.X + side.X * w0, p0.Y + side.Y * w0, p0.Z + side.Z * w0);
         }
         Rlgl.End();

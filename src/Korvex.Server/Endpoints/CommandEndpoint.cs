@@ -21,7 +21,6 @@ public static class CommandEndpoint
         ["sendresetpasswordemail"] = AccountActions.SendResetEmailAsync,
         ["resetpassword"] = AccountActions.ResetPasswordAsync,
         ["sendverificationemail"] = AccountActions.SendVerificationEmailAsync,
-        ["getlevels"] = LevelActions.GetLevelsAsync,
         ["getwiplevels"] = LevelActions.GetWipLevelsAsync,
         ["uploadwiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: true),
         ["modifywiplevel"] = (c, r) => LevelActions.SaveWipLevelAsync(c, r, isNew: false),
@@ -29,9 +28,17 @@ public static class CommandEndpoint
         ["getleaderboard"] = LevelActions.GetLeaderboardAsync,
     };
 
+    /// <summary>Actions that write their whole reply, status included, so a kept answer is sent without being copied into a string.</summary>
+    private static readonly Dictionary<string, Func<ServerContext, CommandRequest, Task<IResult>>> EncodedActions = new(StringComparer.Ordinal)
+    {
+        ["getlevels"] = LevelActions.GetLevelsAsync,
+    };
+
+    private const string ReplyType = "text/plain; charset=utf-8";
+
     private static readonly HashSet<string> UploadActions = new(StringComparer.Ordinal) { "uploadwiplevel", "modifywiplevel", "uploadlevel" };
 
-    public static Task<IResult> HandleAsync(HttpContext http, ServerContext ctx) => GuardAsync(http, async () =>
+    public static Task<IResult> HandleAsync(HttpContext http, ServerContext ctx) => GuardResultAsync(http, async () =>
     {
         var form = await ReadFormAsync(http, ctx.Settings, allowFiles: true);
         var client = CommandRequest.FieldOf(form, "client");
@@ -52,7 +59,9 @@ public static class CommandEndpoint
         {
             throw new CommandError(ServerStatus.BadHash, "The request's command hash is not valid.");
         }
-        if (client != CommandProtocol.ClientType || !Actions.TryGetValue(action, out var run))
+        Action? run = null;
+        Func<ServerContext, CommandRequest, Task<IResult>>? encoded = null;
+        if (client != CommandProtocol.ClientType || (!Actions.TryGetValue(action, out run) && !EncodedActions.TryGetValue(action, out encoded)))
         {
             throw new CommandError(ServerStatus.UnknownAction, "Unknown action.");
         }
@@ -61,16 +70,21 @@ public static class CommandEndpoint
             throw new CommandError(ServerStatus.BadField, "This request cannot carry a file.");
         }
         var request = new CommandRequest(form, action, ClientAddress(http), Sessions.FromHeader(http.Request.Headers.Authorization));
-        return ServerStatus.Ok + ":" + await run(ctx, request);
+        return encoded is not null
+            ? await encoded(ctx, request)
+            : Results.Text(ServerStatus.Ok + ":" + await run!(ctx, request), ReplyType);
     });
 
     /// <summary>Runs a handler and turns every failure into a documented status; no stack trace ever reaches the client.</summary>
-    public static async Task<IResult> GuardAsync(HttpContext http, Func<Task<string>> handler)
+    public static Task<IResult> GuardAsync(HttpContext http, Func<Task<string>> handler) =>
+        GuardResultAsync(http, async () => Results.Text(await handler(), ReplyType));
+
+    private static async Task<IResult> GuardResultAsync(HttpContext http, Func<Task<IResult>> handler)
     {
         string reply;
         try
         {
-            reply = await handler();
+            return await handler();
         }
         catch (CommandError e)
         {
@@ -98,7 +112,7 @@ public static class CommandEndpoint
             log?.LogError(e, "Request {Path} failed", http.Request.Path);
             reply = ServerStatus.ServerError + ":The server could not complete the request. Please try again later.";
         }
-        return Results.Text(reply, "text/plain; charset=utf-8");
+        return Results.Text(reply, ReplyType);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Korvex.Engine.Storage;
 using Korvex.Server.Levels;
 using Korvex.Server.Security;
@@ -13,25 +12,15 @@ public static class LevelActions
     public const int LightningEngine = 1;
     public const int LeaderboardSize = 100;
 
-    public static async Task<string> GetLevelsAsync(ServerContext ctx, CommandRequest r)
+    /// <summary>"getlevels": the whole reply, from the kept listing.</summary>
+    public static async Task<Microsoft.AspNetCore.Http.IResult> GetLevelsAsync(ServerContext ctx, CommandRequest r)
     {
-        long? me = null;
-        if (r.Field("userid") is not null)
+        if (r.Field("userid") is null)
         {
-            me = r.RequiredNumber("userid", 1);
-            await Sessions.RequireAsync(ctx, r.BearerToken, me.Value);
+            return await ctx.Listing.AnswerAsync(await ctx.Listing.VersionAsync(), []);
         }
-        var rows = await ctx.Store.ListLevelsAsync(me);
-        var sb = new StringBuilder(rows.Count * 64);
-        foreach (var (l, username, completed) in rows)
-        {
-            if (sb.Length > 0)
-            {
-                sb.Append(';');
-            }
-            sb.Append(CultureInfo.InvariantCulture, $"{l.Id}|{l.UserId}|{l.Name}|{l.Length}|{Flag(l.Certified)}|{Flag(l.MobileFriendly)}|{username}|{LevelRules.Difficulty(l.Plays, l.Wins)}|{Flag(completed)}|{l.Engine}");
-        }
-        return sb.ToString();
+        var state = await Sessions.ListingStateAsync(ctx, r.BearerToken, r.RequiredNumber("userid", 1));
+        return await ctx.Listing.AnswerAsync(state.Version, state.Completed);
     }
 
     public static async Task<string> GetWipLevelsAsync(ServerContext ctx, CommandRequest r)
@@ -108,8 +97,6 @@ public static class LevelActions
         return string.Join(';', rows.Select(x =>
             string.Create(CultureInfo.InvariantCulture, $"{x.UserId}|{x.GamesPlayed}|{x.GamesWon}|{x.Gems}|{x.LevelsUploaded}|{x.Username}")));
     }
-
-    private static string Flag(bool b) => b ? "1" : "0";
 
     private static void RequireName(string name)
     {

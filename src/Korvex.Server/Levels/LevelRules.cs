@@ -10,14 +10,15 @@ public static class LevelRules
     public const int TouchSpeedLimit = 4;
 
     /// <summary>
-    /// 0 (not rated) until <see cref="RatedAfterPlays"/> plays, then 1 to 5 by the share of plays that
-    /// failed: under 20 % is 1, under 40 % is 2, under 60 % is 3, under 80 % is 4, the rest 5.
+    /// Until <see cref="RatedAfterPlays"/> plays the seeded stars (the solver's measure of a shipped
+    /// level), else 0 (not rated); from then on 1 to 5 by the share of plays that failed: under 20 % is
+    /// 1, under 40 % is 2, under 60 % is 3, under 80 % is 4, the rest 5.
     /// </summary>
-    public static int Difficulty(long plays, long wins)
+    public static int Difficulty(long plays, long wins, int? seeded = null)
     {
         if (plays < RatedAfterPlays)
         {
-            return 0;
+            return seeded is { } stars ? Math.Clamp(stars, 0, 5) : 0;
         }
         var failed = (double)(plays - wins) / plays;
         return Math.Clamp(1 + (int)(failed * 5), 1, 5);

@@ -1,3 +1,5 @@
+using Korvex.Server.Storage;
+
 namespace Korvex.Server.Security;
 
 /// <summary>Session tokens: issued at sign-in, carried as "Authorization: Bearer", expiring after 30 idle days.</summary>
@@ -24,9 +26,26 @@ public static class Sessions
     }
 
     /// <summary>Refuses the request unless its token belongs to exactly the user it names.</summary>
-    public static async Task RequireAsync(ServerContext ctx, string? token, long claimedUserId)
+    public static async Task RequireAsync(ServerContext ctx, string? token, long claimedUserId) =>
+        Require(await UserOfAsync(ctx, token), claimedUserId);
+
+    /// <summary>
+    /// The signed-in listing's state, its session checked as <see cref="RequireAsync"/> checks it but
+    /// read in the same round trip as the listing's version and the player's completions.
+    /// </summary>
+    public static async Task<ListingState> ListingStateAsync(ServerContext ctx, string? token, long claimedUserId)
     {
-        var user = await UserOfAsync(ctx, token);
+        if (!Tokens.LooksValid(token))
+        {
+            Require(null, claimedUserId);
+        }
+        var state = await ctx.Listing.StateAsync(claimedUserId, Tokens.Hash(token!));
+        Require(state.SessionUser, claimedUserId);
+        return state;
+    }
+
+    private static void Require(long? user, long claimedUserId)
+    {
         if (user is null)
         {
             throw new CommandError(ServerStatus.NotAllowed, CommandProtocol.SessionEndedMessage);

@@ -95,6 +95,22 @@ public interface IKorvexStore : IAsyncDisposable
     Task<bool> SetCertifiedAsync(long levelId, bool certified);
 
     /// <summary>
+    /// A number that grows with every committed change to what the level listing shows (levels,
+    /// their authors' names, certification, the stars the plays give), on whichever instance it was made.
+    /// </summary>
+    Task<long> ListingVersionAsync();
+
+    /// <summary>
+    /// For signed-in listings, in one round trip for up to 64 at once: the listing's version and, per
+    /// entry in order, the user of the session its token hash names (as <see cref="UseSessionAsync"/>
+    /// finds it, kept alive the same way) and the levels its user has completed.
+    /// </summary>
+    Task<IReadOnlyList<ListingState>> ListingStatesAsync(IReadOnlyList<(long UserId, string TokenHash)> asks, long now, long idleSince);
+
+    /// <summary>Every published level, newest first, with no user's completions, and a version no newer than the rows.</summary>
+    Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync();
+
+    /// <summary>
     /// Records one play and updates every counter that depends on it, all in one transaction; unless its
     /// report id was counted already, or it is a completed play less than <paramref name="minWonGapMs"/>
     /// after the player's previous play of the level (then <c>LastAt</c> is when that one was).

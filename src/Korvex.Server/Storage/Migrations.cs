@@ -147,5 +147,20 @@ internal static class Migrations
         CREATE INDEX users_leaderboard ON users(games_won DESC, gems DESC, games_played, id) WHERE games_played > 0;
         CREATE INDEX levels_user ON levels(user_id);
         """,
+        // The stars a level shows before its players have rated it: the shipped levels carry the ones
+        // the solver measured. NULL for players' uploads, which stay "new" until rated.
+        """
+        ALTER TABLE levels ADD COLUMN seeded_difficulty BIGINT;
+        """,
+        // Every change to what the level listing shows bumps this counter in the change's own
+        // transaction, so an instance can keep the encoded listing and know, with one read of one row,
+        // whether any instance has changed it since.
+        """
+        CREATE TABLE listing_version (
+            id BIGINT PRIMARY KEY,
+            version BIGINT NOT NULL
+        );
+        INSERT INTO listing_version (id, version) VALUES (1, 1);
+        """,
     ];
 }

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Korvex.Server.Levels;
 
 namespace Korvex.Server.Storage;
 
@@ -13,12 +14,15 @@ public abstract class SqlStore : IKorvexStore
         "id, email, username, created_at, verified, client_salt, server_salt, password_hash, hash_iterations";
 
     private const string LevelColumns =
-        "l.id, l.user_id, l.wip_level_id, l.name, l.length, l.engine, l.certified, l.mobile_friendly, l.uploaded_at, l.plays, l.wins";
+        "l.id, l.user_id, l.wip_level_id, l.name, l.length, l.engine, l.certified, l.mobile_friendly, l.uploaded_at, l.plays, l.wins, l.seeded_difficulty";
 
     /// <summary>The column definition of an auto-numbered primary key.</summary>
     protected abstract string IdColumn { get; }
 
     protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>A connection for reads that every request makes; the same as <see cref="OpenAsync"/> unless a store can open one more cheaply.</summary>
+    protected virtual Task<DbConnection> OpenReadAsync() => OpenAsync();
 
     /// <summary>The files kept in this database (see <see cref="DatabaseFileStore"/>).</summary>
     public IFileStore FilesOn(TimeProvider clock) => new DatabaseFileStore(OpenAsync, clock);
@@ -88,7 +92,7 @@ public abstract class SqlStore : IKorvexStore
 
     private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
-        await using var c = await OpenAsync();
+        await using var c = await OpenReadAsync();
         await using var cmd = Command(c, sql, null, args);
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<T>();
@@ -100,6 +104,17 @@ public abstract class SqlStore : IKorvexStore
     }
 
     private Task<int> WriteAsync(string sql, params (string, object?)[] args) => WriteAsync(() => ExecuteAsync(sql, args));
+
+    /// <summary>
+    /// Runs a read that nearly every request makes. Here a plain read; a store that can keep a
+    /// statement prepared on a connection of its own runs it on that instead.
+    /// </summary>
+    protected virtual async Task<T> ReadPreparedAsync<T>(string sql, Func<DbCommand, Task<T>> run, params (string Name, object? Value)[] args)
+    {
+        await using var c = await OpenReadAsync();
+        await using var cmd = Command(c, sql, null, args);
+        return await run(cmd);
+    }
 
     private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
     private static int I(DbDataReader r, int i) => (int)L(r, i);
@@ -206,8 +221,18 @@ public abstract class SqlStore : IKorvexStore
     {
         try
         {
-            return await ExecuteAsync("UPDATE users SET username = @n, username_key = @k WHERE id = @id",
-                ("@n", username), ("@k", Key(username)), ("@id", id)) > 0;
+            await using var c = await OpenAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            await using var cmd = Command(c, "UPDATE users SET username = @n, username_key = @k WHERE id = @id", tx,
+                ("@n", username), ("@k", Key(username)), ("@id", id));
+            if (await cmd.ExecuteNonQueryAsync() == 0)
+            {
+                return false;
+            }
+            // The listing names every level's author.
+            await BumpListingAsync(c, tx);
+            await tx.CommitAsync();
+            return true;
         }
         catch (Exception e) when (IsUniqueViolation(e))
         {
@@ -228,21 +253,32 @@ public abstract class SqlStore : IKorvexStore
         "INSERT INTO sessions (token_hash, user_id, created_at, last_used_at) VALUES (@t, @u, @n, @n)",
         ("@t", tokenHash), ("@u", userId), ("@n", now));
 
+    private const string SessionSql = "SELECT user_id, last_used_at FROM sessions WHERE token_hash = @t";
+
     public async Task<long?> UseSessionAsync(string tokenHash, long now, long idleSince)
     {
-        var rows = await QueryAsync("SELECT user_id, last_used_at FROM sessions WHERE token_hash = @t",
-            r => (User: L(r, 0), LastUsed: L(r, 1)), ("@t", tokenHash));
-        if (rows.Count == 0 || rows[0].LastUsed < idleSince)
+        var found = await ReadPreparedAsync(SessionSql, async cmd =>
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : ((long, long)?)null;
+        }, ("@t", tokenHash));
+        return await AcceptSessionAsync(tokenHash, found, now, idleSince);
+    }
+
+    /// <summary>The user of a session row that is still live, keeping it alive.</summary>
+    private async Task<long?> AcceptSessionAsync(string tokenHash, (long User, long LastUsed)? found, long now, long idleSince)
+    {
+        if (found is not { } row || row.LastUsed < idleSince)
         {
             return null;
         }
         // Refreshing the idle clock on every request would make every read a write; ten minutes is
         // far below the thirty idle days a session may last.
-        if (now - rows[0].LastUsed > 10 * 60 * 1000)
+        if (now - row.LastUsed > 10 * 60 * 1000)
         {
             await WriteAsync("UPDATE sessions SET last_used_at = @n WHERE token_hash = @t", ("@n", now), ("@t", tokenHash));
         }
-        return rows[0].User;
+        return row.User;
     }
 
     public Task RevokeSessionsAsync(long userId, string? exceptTokenHash) => WriteAsync(
@@ -449,7 +485,7 @@ public abstract class SqlStore : IKorvexStore
     // ----- published levels -----
 
     private static LevelRecord ReadLevel(DbDataReader r) => new(
-        L(r, 0), L(r, 1), L(r, 2), S(r, 3), I(r, 4), I(r, 5), B(r, 6), B(r, 7), L(r, 8), L(r, 9), L(r, 10));
+        L(r, 0), L(r, 1), L(r, 2), S(r, 3), I(r, 4), I(r, 5), B(r, 6), B(r, 7), L(r, 8), L(r, 9), L(r, 10), r.IsDBNull(11) ? null : I(r, 11));
 
     public Task<long> PublishLevelAsync(NewLevel n) => WriteAsync(async () =>
     {
@@ -466,17 +502,19 @@ public abstract class SqlStore : IKorvexStore
                     "UPDATE levels SET name = @n, length = @l, engine = @e, mobile_friendly = @m, uploaded_at = @t WHERE id = @id", tx,
                     ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt), ("@id", id));
                 await update.ExecuteNonQueryAsync();
+                await BumpListingAsync(c, tx);
                 await tx.CommitAsync();
                 return id;
             }
         }
         await using (var insert = Command(c,
-            "INSERT INTO levels (user_id, wip_level_id, name, length, engine, certified, mobile_friendly, uploaded_at) VALUES (@u, @w, @n, @l, @e, @c, @m, @t) RETURNING id", tx,
+            "INSERT INTO levels (user_id, wip_level_id, name, length, engine, certified, mobile_friendly, uploaded_at, seeded_difficulty) VALUES (@u, @w, @n, @l, @e, @c, @m, @t, @sd) RETURNING id", tx,
             ("@u", n.UserId), ("@w", n.WipLevelId), ("@n", n.Name), ("@l", (long)n.Length), ("@e", (long)n.Engine),
-            ("@c", n.Certified ? 1L : 0L), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt)))
+            ("@c", n.Certified ? 1L : 0L), ("@m", n.MobileFriendly ? 1L : 0L), ("@t", n.UploadedAt), ("@sd", (long?)n.SeededDifficulty)))
         {
             id = Convert.ToInt64(await insert.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
+        await BumpListingAsync(c, tx);
         await tx.CommitAsync();
         return id;
     });
@@ -493,11 +531,111 @@ public abstract class SqlStore : IKorvexStore
             "FROM levels l JOIN users u ON u.id = l.user_id " +
             "LEFT JOIN completions c ON c.level_id = l.id AND c.user_id = @me " +
             "ORDER BY l.id DESC",
-            r => new LevelListing(ReadLevel(r), S(r, 11), B(r, 12)),
+            r => new LevelListing(ReadLevel(r), S(r, 12), B(r, 13)),
             ("@me", forUser ?? -1L));
 
-    public async Task<bool> SetCertifiedAsync(long levelId, bool certified) =>
-        await WriteAsync("UPDATE levels SET certified = @c WHERE id = @id", ("@c", certified ? 1L : 0L), ("@id", levelId)) > 0;
+    public Task<bool> SetCertifiedAsync(long levelId, bool certified) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await using var cmd = Command(c, "UPDATE levels SET certified = @c WHERE id = @id", tx, ("@c", certified ? 1L : 0L), ("@id", levelId));
+        if (await cmd.ExecuteNonQueryAsync() == 0)
+        {
+            return false;
+        }
+        await BumpListingAsync(c, tx);
+        await tx.CommitAsync();
+        return true;
+    });
+
+    // ----- the listing's version -----
+
+    private const string ListingVersionSql = "SELECT version FROM listing_version WHERE id = 1";
+
+    /// <summary>In the transaction of every change to what the listing shows, so no instance serves its old copy after the change is committed.</summary>
+    private static async Task BumpListingAsync(DbConnection c, DbTransaction tx)
+    {
+        await using var cmd = Command(c, "UPDATE listing_version SET version = version + 1 WHERE id = 1", tx);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public Task<long> ListingVersionAsync() =>
+        ReadPreparedAsync(ListingVersionSql, async cmd => (long)(await cmd.ExecuteScalarAsync())!);
+
+    /// <summary>The most signed-in listings whose state one statement reads.</summary>
+    public const int MostListingStatesAtOnce = 64;
+
+    // One statement text per power of two up to the most at once (shorter batches repeat their last
+    // entry), so a handful of shapes stay prepared.
+    private static readonly string[] ListingStatesSql = Enumerable.Range(0, 7).Select(k =>
+    {
+        var n = 1 << k;
+        var tokens = string.Join(", ", Enumerable.Range(0, n).Select(i => "@t" + i));
+        var users = string.Join(", ", Enumerable.Range(0, n).Select(i => "@u" + i));
+        return ListingVersionSql + $"; SELECT token_hash, user_id, last_used_at FROM sessions WHERE token_hash IN ({tokens})" +
+            $"; SELECT user_id, level_id FROM completions WHERE user_id IN ({users})";
+    }).ToArray();
+
+    public async Task<IReadOnlyList<ListingState>> ListingStatesAsync(IReadOnlyList<(long UserId, string TokenHash)> asks, long now, long idleSince)
+    {
+        if (asks.Count is 0 or > MostListingStatesAtOnce)
+        {
+            throw new ArgumentOutOfRangeException(nameof(asks), asks.Count, "between 1 and " + MostListingStatesAtOnce);
+        }
+        var shape = 0;
+        while (1 << shape < asks.Count)
+        {
+            shape++;
+        }
+        var args = new (string, object?)[2 << shape];
+        for (var i = 0; i < 1 << shape; i++)
+        {
+            var (user, token) = asks[Math.Min(i, asks.Count - 1)];
+            args[2 * i] = ("@t" + i, token);
+            args[2 * i + 1] = ("@u" + i, user);
+        }
+        var (version, sessions, completed) = await ReadPreparedAsync(ListingStatesSql[shape], async cmd =>
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            await r.ReadAsync();
+            var version = r.GetInt64(0);
+            await r.NextResultAsync();
+            var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            while (await r.ReadAsync())
+            {
+                sessions[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
+            }
+            await r.NextResultAsync();
+            var completed = new Dictionary<long, List<long>>();
+            while (await r.ReadAsync())
+            {
+                var user = r.GetInt64(0);
+                if (!completed.TryGetValue(user, out var levels))
+                {
+                    completed[user] = levels = [];
+                }
+                levels.Add(r.GetInt64(1));
+            }
+            return (version, sessions, completed);
+        }, args);
+        var states = new ListingState[asks.Count];
+        for (var i = 0; i < asks.Count; i++)
+        {
+            var (user, token) = asks[i];
+            var found = sessions.TryGetValue(token, out var s) ? s : ((long, long)?)null;
+            states[i] = new ListingState(version, await AcceptSessionAsync(token, found, now, idleSince),
+                completed.TryGetValue(user, out var levels) ? levels : []);
+        }
+        return states;
+    }
+
+    public async Task<(long Version, IReadOnlyList<LevelListing> Levels)> ReadListingAsync()
+    {
+        // The version first: a change committed between the two reads then leaves newer rows under
+        // an older version, which only costs one more rebuild, never a stale listing kept.
+        var version = await ListingVersionAsync();
+        return (version, await ListLevelsAsync(null));
+    }
 
     // ----- plays and the leaderboard -----
 
@@ -533,11 +671,25 @@ public abstract class SqlStore : IKorvexStore
         {
             ("UPDATE users SET games_played = games_played + 1, games_won = games_won + @w, gems = gems + @g WHERE id = @u",
                 [("@u", play.UserId), ("@w", w), ("@g", (long)play.Gems)]),
-            ("UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l", [("@l", play.LevelId), ("@w", w)]),
         })
         {
             await using var cmd = Command(c, sql, tx, args);
             await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var counts = Command(c, "UPDATE levels SET plays = plays + 1, wins = wins + @w WHERE id = @l RETURNING plays, wins, seeded_difficulty", tx,
+            ("@l", play.LevelId), ("@w", w)))
+        await using (var r = await counts.ExecuteReaderAsync())
+        {
+            if (await r.ReadAsync())
+            {
+                var (plays, wins, seeded) = (r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? (int?)null : (int)r.GetInt64(2));
+                await r.DisposeAsync();
+                // Most plays leave the shown stars as they were; only those that change them change the listing.
+                if (LevelRules.Difficulty(plays, wins, seeded) != LevelRules.Difficulty(plays - 1, wins - w, seeded))
+                {
+                    await BumpListingAsync(c, tx);
+                }
+            }
         }
         if (play.Won)
         {

@@ -35,12 +35,17 @@ public sealed record LevelRecord(
     bool MobileFriendly,
     long UploadedAt,
     long Plays,
-    long Wins);
+    long Wins,
+    int? SeededDifficulty = null);
 
 /// <summary>A published level as a player's listing shows it.</summary>
 public sealed record LevelListing(LevelRecord Level, string Username, bool Completed);
 
-public sealed record NewLevel(long UserId, long WipLevelId, string Name, int Length, int Engine, bool MobileFriendly, bool Certified, long UploadedAt);
+/// <param name="SessionUser">The user of the request's session; null when the session is unknown or ended.</param>
+public sealed record ListingState(long Version, long? SessionUser, IReadOnlyList<long> Completed);
+
+/// <param name="SeededDifficulty">The stars shown until players have rated the level; none for players' uploads.</param>
+public sealed record NewLevel(long UserId, long WipLevelId, string Name, int Length, int Engine, bool MobileFriendly, bool Certified, long UploadedAt, int? SeededDifficulty = null);
 
 public sealed record LeaderboardRow(long UserId, long GamesPlayed, long GamesWon, long Gems, long LevelsUploaded, string Username);
 

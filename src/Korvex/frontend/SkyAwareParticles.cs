@@ -6,7 +6,10 @@ namespace Korvex;
 /// <summary>
 /// Makes a burst (a death, a finish, a gem, the fireworks) read on the level's sky. Their sparks are added onto
 /// the image, which glows on a night sky but washes out to white on a pale one; under a light sky they are drawn
-/// over it instead, in their own hues at full strength. Put on templates: every copy sets itself up as it wakes.
+/// over it instead, in their own hues at full strength. Under a dark sky they stay added, their colours brought
+/// within what a spark can be drawn in: a channel past full strength does not glow brighter there, it wraps
+/// round to a dim, wrong hue (a fiery burst came out green on the night themes). Put on templates: every copy
+/// sets itself up as it wakes.
 /// </summary>
 public sealed class SkyAwareParticles : Component
 {
@@ -15,16 +18,16 @@ public sealed class SkyAwareParticles : Component
 
     protected override void Awake()
     {
-        if (!IsLightSky(GlobalManager.FindTheme(GlobalManager.CurrentThemeID)))
-        {
-            return;
-        }
+        var light = IsLightSky(GlobalManager.FindTheme(GlobalManager.CurrentThemeID));
         foreach (var p in entity.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
-            p.additive = false;
-            p.startColor = new Gradient([.. p.startColor.keys.Select(k => k with { color = OnLightSky(k.color) })]);
+            p.additive &= !light;
+            p.startColor = new Gradient([.. p.startColor.keys.Select(k => k with { color = light ? OnLightSky(k.color) : AsGlow(k.color) })]);
         }
     }
+
+    /// <summary>A glowing colour as it can be drawn: every channel at most full strength, the alpha kept.</summary>
+    public static Color AsGlow(Color c) => new(MathF.Min(c.r, 1f), MathF.Min(c.g, 1f), MathF.Min(c.b, 1f), c.a);
 
     public static bool IsLightSky(ThemeScrObj? theme)
         => theme is { fogColour: var f } && 0.2126f * f.r + 0.7152f * f.g + 0.0722f * f.b > LightSkyLuminance;

@@ -7,9 +7,9 @@ namespace Korvex;
 
 /// <summary>
 /// The player's look in motion, on the visual child of the body: it stretches as it takes off, squashes as it
-/// lands (harder landings squash more) and springs back; above Regular speed two short tracers run back from its
-/// lower corners. It only reads the body: the body's transform, collider and path are never touched, so a run
-/// plays out the same with or without it.
+/// lands (harder landings squash more) and springs back; two short tracers run back from its lower corners above
+/// Regular speed and through every jump and fall until just after the landing. It only reads the body: the body's
+/// transform, collider and path are never touched, so a run plays out the same with or without it.
 /// </summary>
 public sealed class BodyFeel : Component
 {
@@ -17,6 +17,10 @@ public sealed class BodyFeel : Component
     public Rigidbody? body;
     public LineRenderer? leftTrail;
     public LineRenderer? rightTrail;
+
+    /// <summary>Wider, fainter ribbons under the tracers: a dark edge on a pale floor, a glow on a night one.</summary>
+    public LineRenderer? leftHalo;
+    public LineRenderer? rightHalo;
 
     /// <summary>Half the visual's height: the base stays on the floor while the visual squashes.</summary>
     public float halfHeight = 0.4f;
@@ -30,7 +34,13 @@ public sealed class BodyFeel : Component
     public const float TakeOffKick = 4.5f;
     public const float LandingKickPerSpeed = 0.45f;
     public const float MaxLandingKick = 6f;
-    public const float TrailSeconds = 0.22f;
+    public const float TrailSeconds = 0.26f;
+
+    /// <summary>Speed along the jump axis, units per second, above which the body counts as in the air.</summary>
+    public const float AirborneRise = 1.5f;
+
+    /// <summary>How long the tracers of a jump linger after the landing, seconds.</summary>
+    public const float LandingLinger = 0.3f;
 
     /// <summary>The stretch along the jump axis: 0 at rest, above 0 stretched, below 0 squashed.</summary>
     public float stretch { get; private set; }
@@ -40,7 +50,9 @@ public sealed class BodyFeel : Component
     private readonly List<(float time, Vector3 position)> samples = [];
     private Vector3 lastPosition;
     private Color trailColour = Color.white;
+    private Color haloColour = Color.black;
     private int trailTheme = -1;
+    private float airStrength;
 
 
     protected override void LateUpdate()
@@ -55,7 +67,7 @@ public sealed class BodyFeel : Component
         lastRise = rise;
         Spring(Time.deltaTime);
         Shape(down);
-        Trail(down);
+        Trail(down, rise);
     }
 
     /// <summary>A take-off stretches the visual; a landing squashes it in proportion to the speed it came down at.</summary>
@@ -94,7 +106,10 @@ public sealed class BodyFeel : Component
         transform.localPosition = down * (halfHeight * (1f - along));
     }
 
-    private void Trail(Vector3 down)
+    /// <summary>How strongly the tracers show now: the run's speed step, or a jump or fall in progress.</summary>
+    public float trailStrength { get; private set; }
+
+    private void Trail(Vector3 down, float rise)
     {
         var now = Time.time;
         var position = player!.transform.position;
@@ -102,41 +117,52 @@ public sealed class BodyFeel : Component
         if (Vector3.DistanceSquared(position, lastPosition) > 25f)
         {
             samples.Clear();
+            airStrength = 0f;
         }
         lastPosition = position;
         var running = player is { isDead: false, isCompleted: false };
-        var strength = running
-            ? GameSettingsUpdater.SpeedLineStrength(Player.VelocityOf(player.currentSpeedIndex), Player.VelocityOf((int)Speed.Regular), Player.VelocityOf((int)Speed.Fast))
-            : 0f;
+        // In the air the tracers are full; after the landing they fade over a moment, so the arc reads as one.
+        airStrength = MathF.Abs(rise) > AirborneRise ? 1f : MathF.Max(0f, airStrength - Time.deltaTime / LandingLinger);
+        var speed = GameSettingsUpdater.SpeedLineStrength(Player.VelocityOf(player.currentSpeedIndex), Player.VelocityOf((int)Speed.Regular), Player.VelocityOf((int)Speed.Fast));
+        var strength = running ? MathF.Max(speed, airStrength) : 0f;
+        trailStrength = strength;
         if (strength > 0f)
         {
             samples.Add((now, position));
         }
         samples.RemoveAll(s => now - s.time > TrailSeconds);
         UpdateColour();
-        var width = 0.07f + 0.03f * MathF.Min(strength, 2f);
-        var alpha = MathF.Min(1f, 0.45f + 0.2f * strength);
+        var width = 0.11f + 0.04f * MathF.Min(strength, 2f);
+        var alpha = MathF.Min(1f, 0.6f + 0.2f * strength);
         var side = Vector3.Normalize(Vector3.Cross(down, Vector3.UnitZ));
-        foreach (var (line, x) in new[] { (leftTrail, -1f), (rightTrail, 1f) })
+        foreach (var (line, halo, x) in new[] { (leftTrail, leftHalo, -1f), (rightTrail, rightHalo, 1f) })
         {
-            if (line is null)
-            {
-                continue;
-            }
-            line.positions.Clear();
-            var offset = down * (halfHeight - 0.04f) + side * (x * halfWidth * 0.85f);
-            for (var i = samples.Count - 1; i >= 0; i--)
-            {
-                line.positions.Add(samples[i].position + offset);
-            }
-            line.startWidth = width;
-            line.endWidth = 0f;
-            line.startColor = trailColour.WithAlpha(alpha);
-            line.endColor = trailColour.WithAlpha(0f);
+            var offset = down * (halfHeight - 0.04f) + side * (x * halfWidth * 0.95f);
+            Ribbon(line, offset, width, trailColour.WithAlpha(alpha));
+            Ribbon(halo, offset, width * 2f, haloColour.WithAlpha(haloColour.a * MathF.Min(1f, strength)));
         }
     }
 
-    // The tracers take the theme's own speed-line colour, so they belong to the sky they are drawn against.
+    private void Ribbon(LineRenderer? line, Vector3 offset, float width, Color colour)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        line.positions.Clear();
+        for (var i = samples.Count - 1; i >= 0; i--)
+        {
+            line.positions.Add(samples[i].position + offset);
+        }
+        line.startWidth = width;
+        line.endWidth = 0f;
+        line.startColor = colour;
+        line.endColor = colour.WithAlpha(0f);
+    }
+
+    // The tracers take the theme's own speed-line colours, so they belong to the sky they are drawn against: a
+    // near-white core over a ribbon that sets it off, the deep end of the colours as ink on a pale floor and their
+    // glowing end on a night one.
     private void UpdateColour()
     {
         var id = GlobalManager.CurrentThemeID;
@@ -147,11 +173,11 @@ public sealed class BodyFeel : Component
         trailTheme = id;
         if (GlobalManager.FindTheme(id) is { } theme)
         {
-            // The day themes' streaks are near white: on a pale floor the tracers take the deeper end, as paint.
-            trailColour = SkyAwareParticles.IsLightSky(theme)
-                ? SkyAwareParticles.OnLightSky(theme.warpSpeedParticleColourGradient.Evaluate(1f)) * 0.8f
-                : theme.warpSpeedParticleColourGradient.Evaluate(0.5f);
-            trailColour = trailColour.WithAlpha(1f);
+            var gradient = theme.warpSpeedParticleColourGradient;
+            trailColour = Color.Lerp(gradient.Evaluate(0f), Color.white, 0.35f).WithAlpha(1f);
+            haloColour = SkyAwareParticles.IsLightSky(theme)
+                ? (SkyAwareParticles.OnLightSky(gradient.Evaluate(1f)) * 0.4f).WithAlpha(0.5f)
+                : gradient.Evaluate(1f).WithAlpha(0.45f);
         }
     }
 }

@@ -28,6 +28,8 @@ public sealed class GhostRun : Component
     private float routeGap;
     private float attemptStart;
     private bool recording;
+    private bool ended;
+    private (Vector3[] path, float gap)? pending;
 
     /// <summary>The samples of the attempt in progress (or of the one that just ended).</summary>
     public IReadOnlyList<Vector3> Samples => samples;
@@ -36,16 +38,31 @@ public sealed class GhostRun : Component
 
     protected override void Awake() => ghostBody?.SetActive(false);
 
-    /// <summary>The route the ghost runs from now on: the best finished run, or none.</summary>
+    /// <summary>
+    /// The route the ghost runs: the best finished run, or none. Given once an attempt has ended (a new best), it
+    /// takes over at the next attempt: run from the old attempt's start it would stand at its own finish, inside
+    /// the body that has just crossed it.
+    /// </summary>
     public void SetRoute(PersonalBest best)
     {
-        route = best.bestTime is not null && best.sampleGap > 0f ? best.path : [];
-        routeGap = best.sampleGap;
+        var next = (best.bestTime is not null && best.sampleGap > 0f ? best.path : [], best.sampleGap);
+        if (ended)
+        {
+            pending = next;
+            return;
+        }
+        (route, routeGap) = next;
     }
 
     /// <summary>Starts recording a new attempt and sends the ghost back to its start.</summary>
     public void BeginAttempt()
     {
+        if (pending is { } next)
+        {
+            (route, routeGap) = next;
+            pending = null;
+        }
+        ended = false;
         StopAllRoutines();
         samples.Clear();
         attemptStart = Time.time;
@@ -62,6 +79,7 @@ public sealed class GhostRun : Component
             samples.Add(player.transform.position);
         }
         recording = false;
+        ended = true;
         StopAllRoutines();
     }
 

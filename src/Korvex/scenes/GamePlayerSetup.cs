@@ -13,15 +13,18 @@ namespace Korvex;
 public static class GamePlayerSetup
 {
     public const float FollowSmoothTime = 0.06f;
-    public const float SwivelSmoothSpeed = 6f;
-    public const float MaxSwivelAngle = 8f;
+
+    // The view turns with the steering about a tenth of a second behind it, and at the lane's edge leans 9° back
+    // towards its middle: enough to feel the turn, never so much that the lane ahead leaves the middle third.
+    public const float SwivelSmoothSpeed = 10f;
+    public const float MaxSwivelAngle = 10f;
 
     /// <summary>Puts a <see cref="Player"/> on the player's body and a <see cref="CameraRig"/> on the camera's parent.</summary>
     public static Player Attach(Entity playerEntity, Camera camera, Generator? generator, LevelGenerator? levelGenerator = null)
     {
         EnsureSpeedTable();
-        // Without the menu (a level played straight from the command line) nothing has loaded the settings,
-        // and a sensitivity of 0 would leave the player unable to steer.
+        // Without the menu nothing may have set the sensitivity, and a sensitivity of 0 would leave the player
+        // unable to steer (the program applies the stored settings when it skips the menu: StoredPlaySettings).
         if (GlobalManager.PlayerSensitivity <= 0f)
         {
             GlobalManager.PlayerSensitivity = 1f;

@@ -131,6 +131,8 @@ public static class GameScene
         visual.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, "Player") { color = Color.white };
         var feel = visual.AddComponent<BodyFeel>();
         feel.body = body;
+        // The halos first: lines are drawn in the order they were made, and each tracer goes over its halo.
+        (feel.leftHalo, feel.rightHalo) = (Tracer(visual, "LeftTrailHalo"), Tracer(visual, "RightTrailHalo"));
         (feel.leftTrail, feel.rightTrail) = (Tracer(visual, "LeftTrail"), Tracer(visual, "RightTrail"));
         return player;
     }

@@ -16,6 +16,8 @@ public abstract partial class ServerSuite
         await File.WriteAllBytesAsync(Path.Combine(samples, "01-first-steps.level"), LevelBytes.Simple(400));
         await File.WriteAllBytesAsync(Path.Combine(samples, "sky_high.level"), LevelBytes.Make(1200, jumping: true));
         await File.WriteAllBytesAsync(Path.Combine(samples, "broken.level"), [1, 2, 3]);
+        // The shipped list carries the solver's stars; a level it lacks has none.
+        await File.WriteAllTextAsync(Path.Combine(samples, "levels.json"), """[{"file": "01-first-steps.level", "name": "First Steps", "difficulty": 2}, {"file": "other.level", "difficulty": 5}]""");
         var pg = await NewDatabaseAsync();
         void Configure(ServerSettings s)
         {
@@ -30,7 +32,19 @@ public abstract partial class ServerSuite
         // Published last file first, so the newest, listed first, is the first file; its running number is not part of its name.
         Assert.Equal(["First Steps", "400", "1", "1", FirstStartSeeder.HouseName], [rows[0][2], rows[0][3], rows[0][4], rows[0][5], rows[0][6]]);
         Assert.Equal(["Sky High", "1200", "1", "0"], [rows[1][2], rows[1][3], rows[1][4], rows[1][5]]);
+        Assert.Equal(["2", "0"], [rows[0][7], rows[1][7]]);
         AssertFile(LevelBytes.Simple(400), await client.GetAsync($"/levels/{rows[0][0]}.level"));
+
+        // The seeded stars stand until the level's players have rated it (ten plays, all failed here).
+        var player = await SignUpAsync(server);
+        var firstSteps = long.Parse(rows[0][0], CultureInfo.InvariantCulture);
+        string Stars(string body) => body.Split(';').Select(r => r.Split('|')).Single(r => r[0] == rows[0][0])[7];
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal("2", Stars((await client.SendAsync("getlevels", "action")).Body));
+            Assert.Equal("1", await player.Client.PlayedAsync(player.Id, firstSteps, 0, 0));
+        }
+        Assert.Equal("5", Stars((await client.SendAsync("getlevels", "action")).Body));
         var news = (await client.Http.GetStringAsync("/content/getnewsfeed.php")).Split("<br>");
         Assert.Single(news);
         Assert.Equal(4, news[0].Split('|').Length);

@@ -206,6 +206,33 @@ public sealed class MainMenuTests : IDisposable
         Assert.Same(theme.ambientParticleColourGradient, Entity.Find("AmbientParticles")!.GetComponent<ParticleSystem>()!.startColor);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelOpenedWithoutTheMenuGetsTheSettingsTheMenuWouldHaveApplied(bool changed)
+    {
+        OpenMenu();
+        if (changed)
+        {
+            Widget<Checkbox>("PerformanceMode").Value = true;
+            Widget<Checkbox>("CameraSwivel").Value = false;
+            Widget<Checkbox>("AdvancedShaders").Value = false;
+            Widget<Checkbox>("MotionBlur").Value = true;
+            Widget<Checkbox>("VertexDisplacement").Value = false;
+            Widget<Dropdown>("Antialiasing").SelectedIndex = 2;
+            Widget<Slider>("PlayerSensitivity").Value = 1.5f;
+        }
+        static object Applied() => (GlobalManager.PlayerSensitivity, GlobalManager.CameraSwivel, GlobalManager.UseAdvancedShaders,
+            GlobalManager.VertexDisplacement, GlobalManager.MotionBlur, GlobalManager.ReducedGraphics, GlobalManager.AntialiasingType);
+        var fromTheMenu = Applied();
+        // What a fresh process has before any scene ran, then what the program applies when it skips the menu.
+        GlobalManager.PlayerSensitivity = 0f;
+        GlobalManager.CameraSwivel = GlobalManager.UseAdvancedShaders = GlobalManager.VertexDisplacement = GlobalManager.MotionBlur = GlobalManager.ReducedGraphics = false;
+        GlobalManager.AntialiasingType = GlobalManager.antialiasingType.Disabled;
+        StoredPlaySettings.Apply();
+        Assert.Equal(fromTheMenu, Applied());
+    }
+
     [Fact]
     public void EverySettingIsStoredAndAppliedAgainAfterARestart()
     {

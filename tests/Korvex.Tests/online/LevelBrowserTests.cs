@@ -91,6 +91,11 @@ public sealed class LevelBrowserTests : IAsyncLifetime
         var card = browser.layout!.ItemAt(0)!.GetComponent<LevelBrowserItem>()!;
         Assert.Equal(("First Steps", "KorvexTeam", LengthOf(Shipped[0]) + "m"), (card.levelNameText!.text, card.levelAuthorText!.text, card.levelLengthText!.text));
         Assert.Equal(ThemeCatalogue.Swatch(Shipped[0].theme)!.Value.name, card.themeText!.text);
+        // Nobody has played them yet, and still each shows the stars the solver measured, not "New".
+        Assert.Equal(Shipped.Select(l => l.difficulty), browser.ShownLevels.Select(l => l.difficultyRating));
+        Assert.All(Shipped, l => Assert.InRange(l.difficulty, 1, 5));
+        Assert.StartsWith(new string('\u2605', Shipped[0].difficulty) + "<color=", card.difficultyText!.text, StringComparison.Ordinal);
+        Assert.DoesNotContain("New", card.difficultyText.text, StringComparison.Ordinal);
         var first = browser.ShownLevels[0];
 
         ClickRow(browser, 0);

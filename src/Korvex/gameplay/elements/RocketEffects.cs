@@ -31,7 +31,7 @@ public sealed class RocketEffects : Component
             p.startSizeMin = 0.3f;
             p.startSizeMax = 0.6f;
             p.damping = 0.5f;
-            p.startColor = Gradient.Between(new Color(2.4f, 1.6f, 0.4f), new Color(2.4f, 0.4f, 0.2f));
+            p.startColor = Gradient.Between(SkyAwareParticles.AsGlow(new Color(2.4f, 1.6f, 0.4f)), SkyAwareParticles.AsGlow(new Color(2.4f, 0.4f, 0.2f)));
             p.sizeAtDeath = 0.1f;
             return;
         }
@@ -47,7 +47,7 @@ public sealed class RocketEffects : Component
         p.startSizeMin = 0.25f;
         p.startSizeMax = 0.4f;
         p.sizeAtDeath = 1.8f;
-        p.startColor = Gradient.Between(new Color(2.4f, 1.5f, 0.4f), new Color(2.2f, 0.5f, 0.2f));
+        p.startColor = Gradient.Between(SkyAwareParticles.AsGlow(new Color(2.4f, 1.5f, 0.4f)), SkyAwareParticles.AsGlow(new Color(2.2f, 0.5f, 0.2f)));
         p.colorOverLifetime = Gradient.Between(Color.white, new Color(0.4f, 0.4f, 0.45f, 0f));
         p.maxParticles = 200;
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
@@ -9,9 +10,18 @@ namespace Brenmoor.LucentUI.Custom;
 /// The screens of one variant of the play interface around its <see cref="GameEvents"/>: the pause screen, the
 /// win and fail screens with the player's bests, and the loading card's message when a level cannot be read.
 /// Escape pauses and resumes (and leaves from a result screen), R retries, Enter confirms the screen's main button.
+/// A result screen comes up a moment after the attempt ends, so the burst of the death or the finish is seen
+/// first; the keys act on the ended attempt at once all the same.
 /// </summary>
 public sealed class PlayInterface : Component
 {
+    /// <summary>
+    /// Seconds of game time between the end of an attempt and its screen: the burst's sparks fly out and the
+    /// view widens first. The finish waits a little longer, while the body slows to a stop in its sparks.
+    /// </summary>
+    public const float FailScreenDelay = 0.55f;
+    public const float WinScreenDelay = 0.8f;
+
     public GameEvents? gameEvents;
     public Popup? pauseScreen;
     public Popup? winScreen;
@@ -37,6 +47,8 @@ public sealed class PlayInterface : Component
     /// <summary>The pause button of the heads-up display.</summary>
     public Button? pauseButton;
 
+    [NonCopied] private Routine? pendingResult;
+
     protected override void Awake()
     {
         if (gameEvents is null)
@@ -47,7 +59,13 @@ public sealed class PlayInterface : Component
         gameEvents.onFail.AddListener(ShowFail);
         gameEvents.onPause.AddListener(ShowPause);
         gameEvents.onResume.AddListener(HideAll);
-        gameEvents.onRetry.AddListener(HideAll);
+        gameEvents.onRetry.AddListener(() =>
+        {
+            // A retry during the wait leaves no screen to come up over the new attempt.
+            StopRoutine(pendingResult);
+            pendingResult = null;
+            HideAll();
+        });
         gameEvents.onLoadProblem.AddListener(ShowLoadProblem);
         pauseButton?.onClick.AddListener(gameEvents.Pause);
         cardBackButton?.onClick.AddListener(gameEvents.GoBack);
@@ -120,6 +138,21 @@ public sealed class PlayInterface : Component
         screen?.Show();
     }
 
+    private void PresentAfter(Popup? screen, float delay)
+    {
+        StopRoutine(pendingResult);
+        // The focus goes at once: Enter pressed during the wait is meant for the result, not the last button.
+        EventSystem.current.SetSelectedGameObject(null);
+        pendingResult = StartRoutine(Reveal(screen, delay));
+    }
+
+    private IEnumerator Reveal(Popup? screen, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        pendingResult = null;
+        Present(screen);
+    }
+
     private void ShowWin()
     {
         if (gameEvents?.lastAttempt is not { } a)
@@ -141,7 +174,7 @@ public sealed class PlayInterface : Component
                 _ => "",
             };
         }
-        Present(winScreen);
+        PresentAfter(winScreen, WinScreenDelay);
     }
 
     private void ShowFail()
@@ -159,7 +192,7 @@ public sealed class PlayInterface : Component
         {
             failBestText.text = gameEvents.IsPreview ? "" : "Best: " + PersonalBests.FormatProgress(a.after.bestProgress);
         }
-        Present(failScreen);
+        PresentAfter(failScreen, FailScreenDelay);
     }
 
     private void HideAll()

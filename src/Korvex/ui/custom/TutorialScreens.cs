@@ -1,3 +1,4 @@
+using System.Collections;
 using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
@@ -7,7 +8,8 @@ namespace Brenmoor.LucentUI.Custom;
 
 /// <summary>
 /// The tutorial's screens of one interface variant and their keys: Enter takes the shown screen's main button,
-/// Esc pauses and resumes (and leaves from a result screen), R retries from the last instruction.
+/// Esc pauses and resumes (and leaves from a result screen), R retries from the last instruction. As in a level,
+/// a result screen waits a moment for the burst of the death or the finish.
 /// </summary>
 public sealed class TutorialScreens : Component
 {
@@ -22,17 +24,24 @@ public sealed class TutorialScreens : Component
     public Button? winDefault;
     public Button? pauseButton;
 
+    [NonCopied] private Routine? pendingResult;
+
     protected override void Awake()
     {
         if (tutorialEvents is null)
         {
             return;
         }
-        tutorialEvents.onWin.AddListener(() => Present(winScreen));
-        tutorialEvents.onFail.AddListener(() => Present(failScreen));
+        tutorialEvents.onWin.AddListener(() => PresentAfter(winScreen, PlayInterface.WinScreenDelay));
+        tutorialEvents.onFail.AddListener(() => PresentAfter(failScreen, PlayInterface.FailScreenDelay));
         tutorialEvents.onPause.AddListener(() => Present(pauseScreen));
         tutorialEvents.onResume.AddListener(HideAll);
-        tutorialEvents.onRetry.AddListener(HideAll);
+        tutorialEvents.onRetry.AddListener(() =>
+        {
+            StopRoutine(pendingResult);
+            pendingResult = null;
+            HideAll();
+        });
         pauseButton?.onClick.AddListener(tutorialEvents.Pause);
         // The button clicked last keeps the focus and would take the Enter meant for the instruction.
         tutorialManager?.onSegmentShown.AddListener(_ => EventSystem.current.SetSelectedGameObject(null));
@@ -96,6 +105,20 @@ public sealed class TutorialScreens : Component
     {
         EventSystem.current.SetSelectedGameObject(null);
         screen?.Show();
+    }
+
+    private void PresentAfter(Popup? screen, float delay)
+    {
+        StopRoutine(pendingResult);
+        EventSystem.current.SetSelectedGameObject(null);
+        pendingResult = StartRoutine(Reveal(screen, delay));
+    }
+
+    private IEnumerator Reveal(Popup? screen, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        pendingResult = null;
+        Present(screen);
     }
 
     private void HideAll()

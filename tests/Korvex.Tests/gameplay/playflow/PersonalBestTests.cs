@@ -106,6 +106,8 @@ public sealed class PersonalBestTests : PlaySceneTest
         Hold(Engine.Input.Key.RightArrow, 0.3f);
         Until("the finish", () => Flow.hasFinished, maxFrames: 900);
         AssertThat("the first finish", Flow.lastAttempt!.isFirstFinish, f => f);
+        Seconds(1f);
+        AssertThat("no ghost at the finish the body has just crossed", ghost.ghostBody.activeSelf, on => !on);
         Step("retry", () => Flow.Retry(true));
         Until("the next attempt", () => Player.transform.position.Z < 45f, maxFrames: 120);
         Seconds(2f);

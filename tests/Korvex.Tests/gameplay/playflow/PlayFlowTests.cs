@@ -26,7 +26,7 @@ public sealed class PlayFlowTests : PlaySceneTest
         StartLevel(course: Lane(100), startAt: 80f);
         Until("the finish", () => Player.isCompleted);
         Step("touch something deadly", () => Player.InduceKill());
-        Frames(30);
+        Seconds(PlayInterface.WinScreenDelay + 0.5f);
         AssertThat("the attempt", Flow.lastAttempt, a => a is { won: true });
         AssertThat("the win screen", Shown(Screens.winScreen), s => s);
         AssertThat("the fail screen", Shown(Screens.failScreen), s => !s);
@@ -143,11 +143,29 @@ public sealed class PlayFlowTests : PlaySceneTest
         Until("the body is back at the start", () => Player.transform.position.Z, now => now < -45f, maxFrames: 120);
 
         Until("the death on the spikes", () => Player.isDead, maxFrames: 900);
-        Frames(20);
+        Seconds(PlayInterface.FailScreenDelay + 0.4f);
         AssertThat("the fail screen", Shown(Screens.failScreen), s => s);
         Step("Enter", () => Tap(Key.Enter));
         Until("the next attempt", () => !Player.isDead && !Flow.hasFinished, maxFrames: 120);
         AssertThat("retries", Flow.retries, n => n == 2);
+    }
+
+    [Fact]
+    public void TheFailScreenWaitsForTheDeathsBurstAndARetryDuringTheWaitLeavesNoScreenBehind()
+    {
+        StartLevel(course: SpikedLane());
+        Until("the death on the spikes", () => Player.isDead);
+        Frames(3);
+        AssertThat("the burst round the body", Player.GetComponentsInChildren<Korvex.Engine.Rendering.ParticleSystem>().Sum(p => p.particleCount), n => n > 0);
+        AssertThat("the fail screen during the burst", Shown(Screens.failScreen), s => !s);
+        Until("the fail screen", () => Shown(Screens.failScreen), maxFrames: 120);
+
+        Step("retry", () => Tap(Key.R));
+        Until("the next death", () => Player.isDead && !Shown(Screens.failScreen), maxFrames: 900);
+        Step("R at once, before the screen", () => Tap(Key.R));
+        Seconds(PlayInterface.FailScreenDelay + 0.5f);
+        AssertThat("the new attempt", Player.isDead, dead => !dead);
+        AssertThat("the fail screen over it", Shown(Screens.failScreen), s => !s);
     }
 
     [Fact]
@@ -231,7 +249,7 @@ public sealed class PlayFlowTests : PlaySceneTest
         AssertThat("the music", AudioManager.Instance!.musicSource!.isPlaying, p => p);
         Until("the finish", () => flow.hasFinished, maxFrames: 600);
         AssertThat("the result", flow.lastAttempt, a => a is { won: true, time: > 0f });
-        AssertThat("the win screen", Shown(flow.GetComponent<PlayInterface>()!.winScreen), s => s);
+        Until("the win screen", () => Shown(flow.GetComponent<PlayInterface>()!.winScreen), maxFrames: 120);
         Step("retry", () => flow.Retry(true));
         Until("the next attempt", () => !player.isCompleted && !flow.hasFinished, maxFrames: 120);
     }

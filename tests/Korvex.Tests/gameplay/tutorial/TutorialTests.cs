@@ -180,7 +180,7 @@ public sealed class TutorialTests : KorvexTestScene
             Flow.LevelCompleted();
         });
         AssertThat("failures and completions reported", (fails, wins), n => n == (1, 0));
-        Frames(30);
+        Seconds(PlayInterface.FailScreenDelay + 0.4f);
         AssertThat("the fail screen", Shown(Screens.failScreen), s => s);
         Step("try again", () => Tap(Key.Enter));
         Until("the body back at the respawn point", () => !Player.isDead, maxFrames: 180);
