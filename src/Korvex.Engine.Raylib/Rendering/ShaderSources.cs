@@ -266,7 +266,10 @@ internal static class ShaderSources
                 albedo *= 0.55 + 0.45 * n1;
             }
             // Edges of faces, from their own texture coordinates; in the dark they light up (the lane floor has seams of its own).
-            float e = min(min(fragUv.x, 1.0 - fragUv.x), min(fragUv.y, 1.0 - fragUv.y));
+            // Merged faces of neighbouring blocks carry one unit of coordinates per block, so the distance is to the
+            // nearest whole number: every block keeps its edge lines.
+            vec2 edgeUv = abs(fragUv - floor(fragUv + 0.5));
+            float e = min(edgeUv.x, edgeUv.y);
             float ew = fwidth(e) * 1.5;
             float edge = (1.0 - smoothstep(edgeWidth - ew, edgeWidth + ew, e)) * (1.0 - molten);
             float darkEdge = laneFloor == 1 ? 0.0 : edge * darkness;

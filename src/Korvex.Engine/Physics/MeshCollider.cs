@@ -65,6 +65,21 @@ public sealed class MeshCollider : Collider
         ShapeChanged();
     }
 
+    /// <summary>Whether a mesh has been set (and not cleared since).</summary>
+    public bool hasMesh => data is not null;
+
+    /// <summary>Forgets the mesh, so a collider kept for later holds no triangles meanwhile; it collides with nothing until the next <see cref="SetMesh(Vector3[], int[])"/>.</summary>
+    public void ClearMesh()
+    {
+        if (data is null)
+        {
+            return;
+        }
+        data = null;
+        builtMesh = null;
+        ShapeChanged();
+    }
+
     internal override bool BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
         if (data is null || data.indices.Length == 0)

@@ -20,6 +20,38 @@ public sealed class ChunkUpdater : Component
     public int chunkEnableDistanceAhead;
     public int chunkEnableDistanceBehind;
 
+    /// <summary>
+    /// How many chunks may keep a built collision mesh while they do not collide, so a player who turns back
+    /// (a teleporter, a retry) finds recent chunks without building them again; past it the oldest are dropped.
+    /// </summary>
+    public int collisionCacheSize = 256;
+
+    // Chunks with a built collision mesh, oldest first.
+    [NonCopied] private readonly Queue<Chunk> collisionBuilt = new();
+
+    // Special blocks created switched off, far from the player, each with its slice; woken once their slice
+    // comes within the chunks' enable reach, and never put to sleep again, so a block that has begun to
+    // move goes on exactly as it would have.
+    [NonCopied] private readonly List<(Entity block, int chunkNumber)> sleepers = [];
+    [NonCopied] private int wokenAround = int.MinValue;
+
+    // The chunk list as last indexed by slice, and the chunks the last refresh left within reach.
+    [NonCopied] private List<Chunk>? indexed;
+    [NonCopied] private int indexedCount;
+    [NonCopied] private readonly Dictionary<int, List<Chunk>> bySlice = [];
+    [NonCopied] private readonly HashSet<Chunk> touched = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] private bool startsSwitchedOff;
+
+    /// <summary>Chunks this close to the player's slice get their render mesh at once when they come into view; further ones are built over the next frames.</summary>
+    public int immediateMeshReach = 3;
+
+    /// <summary>Time a frame may spend building the render meshes of chunks further away.</summary>
+    public float meshBuildMilliseconds = 3f;
+
+    [NonCopied] private readonly List<Chunk> pendingMeshes = [];
+    [NonCopied] private readonly HashSet<Chunk> queuedMeshes = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] private int lastPlayerChunk;
+
     protected override void Start()
     {
         UpdateEnableDistances();
@@ -30,9 +62,10 @@ public sealed class ChunkUpdater : Component
     /// Takes a freshly built course's chunks and switches them for where the player is now, without waiting
     /// for the first check (the generator may build before this component has started).
     /// </summary>
-    public void Begin(List<Chunk> course)
+    public void Begin(List<Chunk> course, bool switchedOff = false)
     {
         chunks = course;
+        startsSwitchedOff = switchedOff;
         UpdateEnableDistances();
         Refresh(PlayerChunk(player is { IsAlive: true } p ? p.transform.position.Z : 0f));
     }
@@ -44,6 +77,95 @@ public sealed class ChunkUpdater : Component
     }
 
     private static int PlayerChunk(float z) => (int)MathF.Ceiling(z / 10f);
+
+    /// <summary>Special blocks asleep, waiting for the player to come near.</summary>
+    public int sleeperCount => sleepers.Count;
+
+    /// <summary>
+    /// Takes a switched-off special block to wake when the player comes within the chunks' enable reach of
+    /// its slice (a slice numbered as the generator's chunks, ⌈z ÷ 10⌉).
+    /// </summary>
+    public void AddSleeper(Entity block, int chunkNumber)
+    {
+        sleepers.Add((block, chunkNumber));
+        wokenAround = int.MinValue;
+    }
+
+    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
+    public void ClearSleepers() => sleepers.Clear();
+
+    /// <summary>Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>.</summary>
+    public void WakeAround(int playerChunk)
+    {
+        if (playerChunk == wokenAround || sleepers.Count == 0)
+        {
+            return;
+        }
+        wokenAround = playerChunk;
+        UpdateEnableDistances();
+        sleepers.RemoveAll(s =>
+        {
+            if (!s.block.IsAlive)
+            {
+                return true;
+            }
+            var d = s.chunkNumber - playerChunk;
+            if (d >= chunkEnableDistanceAhead || d < -chunkEnableDistanceBehind)
+            {
+                return false;
+            }
+            s.block.SetActive(true);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Builds the render meshes of chunks that came into view further than <see cref="immediateMeshReach"/>,
+    /// nearest first, for at most <see cref="meshBuildMilliseconds"/> a frame (at least one): a teleporter or a
+    /// retry brings a whole view's worth into sight at once, and building them all in one frame would stall it.
+    /// </summary>
+    protected override void Update() => BuildPendingMeshes(meshBuildMilliseconds);
+
+    /// <summary>Builds queued render meshes, nearest to the player first, until <paramref name="milliseconds"/> have gone (at least one).</summary>
+    public void BuildPendingMeshes(float milliseconds)
+    {
+        if (pendingMeshes.Count == 0)
+        {
+            return;
+        }
+        var around = lastPlayerChunk;
+        pendingMeshes.Sort((a, b) => Math.Abs(a.chunkNumber - around).CompareTo(Math.Abs(b.chunkNumber - around)));
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var built = 0;
+        while (built < pendingMeshes.Count)
+        {
+            var chunk = pendingMeshes[built++];
+            queuedMeshes.Remove(chunk);
+            // One that went out of view again waits until it is drawn again.
+            if (chunk.TryGetRenderer(out var r) && r.enabled && r.entity.activeInHierarchy)
+            {
+                chunk.EnsureRenderMesh();
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds)
+            {
+                break;
+            }
+        }
+        pendingMeshes.RemoveRange(0, built);
+    }
+
+    /// <summary>Render meshes waiting to be built.</summary>
+    public int pendingMeshCount => pendingMeshes.Count;
+
+    // Every physics step, not only at the checks: a teleporter may put the player anywhere between two of them,
+    // and the blocks there must be awake before the next step moves anything.
+    protected override void FixedUpdate()
+    {
+        if (sleepers.Count > 0 && player is { IsAlive: true } p)
+        {
+            WakeAround(PlayerChunk(p.transform.position.Z));
+        }
+    }
 
     private IEnumerator DoChunkUpdates()
     {
@@ -82,35 +204,142 @@ public sealed class ChunkUpdater : Component
         {
             return;
         }
-        foreach (var chunk in chunks)
+        lastPlayerChunk = playerChunk;
+        if (!ReferenceEquals(indexed, chunks) || indexedCount != chunks.Count)
         {
-            if (chunk.gameObject is not { IsAlive: true } e)
+            Reindex();
+            if (!startsSwitchedOff)
             {
+                // Chunks handed over in any state: every one is set once, then only those near the player.
+                touched.Clear();
+                foreach (var chunk in chunks)
+                {
+                    Apply(chunk, playerChunk);
+                    touched.Add(chunk);
+                }
+                Finish(playerChunk);
+                return;
+            }
+        }
+        startsSwitchedOff = false;
+        // A chunk outside the reach of every distance is switched off, drawn nowhere and collides nowhere, which
+        // is how the generator leaves it; so only the chunks near the player and those set by the last refresh
+        // can change, and the rest need not be visited. They are set in list order, as a full pass would.
+        var ahead = Math.Max(Math.Max(chunkEnableDistanceAhead, chunkViewDistanceAhead), Math.Max(chunkCollisionDistanceAhead, 1));
+        var behind = Math.Max(Math.Max(chunkEnableDistanceBehind, chunkViewDistanceBehind), chunkCollisionDistanceBehind);
+        var visit = new List<Chunk>(touched);
+        for (var slice = playerChunk - behind; slice < playerChunk + ahead; slice++)
+        {
+            if (bySlice.TryGetValue(slice, out var inSlice))
+            {
+                foreach (var chunk in inSlice)
+                {
+                    if (!touched.Contains(chunk))
+                    {
+                        visit.Add(chunk);
+                    }
+                }
+            }
+        }
+        visit.Sort((a, b) => a.listIndex.CompareTo(b.listIndex));
+        touched.Clear();
+        foreach (var chunk in visit)
+        {
+            var d = chunk.chunkNumber - playerChunk;
+            Apply(chunk, playerChunk);
+            if (d >= -behind && d < ahead)
+            {
+                touched.Add(chunk);
+            }
+        }
+        Finish(playerChunk);
+    }
+
+    private void Finish(int playerChunk)
+    {
+        TrimCollisionCache();
+        WakeAround(playerChunk);
+    }
+
+    private void Reindex()
+    {
+        indexed = chunks;
+        indexedCount = chunks!.Count;
+        bySlice.Clear();
+        touched.Clear();
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i];
+            chunk.listIndex = i;
+            if (!bySlice.TryGetValue(chunk.chunkNumber, out var inSlice))
+            {
+                bySlice[chunk.chunkNumber] = inSlice = [];
+            }
+            inSlice.Add(chunk);
+        }
+    }
+
+    /// <summary>Switches one chunk for a player in chunk <paramref name="playerChunk"/>.</summary>
+    private void Apply(Chunk chunk, int playerChunk)
+    {
+        if (chunk.gameObject is not { IsAlive: true } e)
+        {
+            return;
+        }
+        var d = chunk.chunkNumber - playerChunk;
+        bool active, collide, draw;
+        if (d >= 0)
+        {
+            active = d < chunkEnableDistanceAhead;
+            collide = d == 0 || d < chunkCollisionDistanceAhead;
+            draw = d == 0 || d < chunkViewDistanceAhead;
+        }
+        else
+        {
+            active = d >= -chunkEnableDistanceBehind;
+            collide = d >= -chunkCollisionDistanceBehind;
+            draw = d >= -chunkViewDistanceBehind;
+        }
+        e.SetActive(active);
+        if (chunk.TryGetCollider(out var collider))
+        {
+            if (collide && active && !chunk.hasCollisionMesh)
+            {
+                chunk.EnsureCollisionMesh();
+                collisionBuilt.Enqueue(chunk);
+            }
+            collider.enabled = collide;
+        }
+        if (chunk.TryGetRenderer(out var renderer))
+        {
+            if (draw && active && !chunk.hasRenderMesh)
+            {
+                if (Math.Abs(d) <= immediateMeshReach)
+                {
+                    chunk.EnsureRenderMesh();
+                }
+                else if (queuedMeshes.Add(chunk))
+                {
+                    pendingMeshes.Add(chunk);
+                }
+            }
+            renderer.enabled = draw;
+        }
+    }
+
+    private void TrimCollisionCache()
+    {
+        // A chunk that collides again is moved to the back; one that still collides is never dropped.
+        var rounds = collisionBuilt.Count;
+        while (collisionBuilt.Count > collisionCacheSize && rounds-- > 0)
+        {
+            var oldest = collisionBuilt.Dequeue();
+            if (oldest.TryGetCollider(out var collider) && collider.enabled && collider.entity.activeInHierarchy)
+            {
+                collisionBuilt.Enqueue(oldest);
                 continue;
             }
-            var d = chunk.chunkNumber - playerChunk;
-            bool active, collide, draw;
-            if (d >= 0)
-            {
-                active = d < chunkEnableDistanceAhead;
-                collide = d == 0 || d < chunkCollisionDistanceAhead;
-                draw = d == 0 || d < chunkViewDistanceAhead;
-            }
-            else
-            {
-                active = d >= -chunkEnableDistanceBehind;
-                collide = d >= -chunkCollisionDistanceBehind;
-                draw = d >= -chunkViewDistanceBehind;
-            }
-            e.SetActive(active);
-            if (chunk.TryGetCollider(out var collider))
-            {
-                collider.enabled = collide;
-            }
-            if (chunk.TryGetRenderer(out var renderer))
-            {
-                renderer.enabled = draw;
-            }
+            oldest.ReleaseCollisionMesh();
         }
     }
 }

@@ -102,6 +102,12 @@ public sealed partial class Generator : Component
 
     [NonCopied] public Random random = new();
 
+    /// <summary>Levels with at least this many tiles are built over a few frames instead of in one.</summary>
+    public int spreadFromTiles = 20000;
+
+    /// <summary>True while a course built over several frames does not stand yet; the player waits meanwhile.</summary>
+    public bool isBuilding { get; private set; }
+
     [NonCopied] private bool decodeAttempted;
     [NonCopied] private int nonStationaryLayer;
 
@@ -145,10 +151,23 @@ public sealed partial class Generator : Component
             {
                 yield break;
             }
-            BuildCourse(loadedLevel);
+            // A very large level is built over a few frames, so the loading card keeps moving; the player waits
+            // for it (isBuilding). Smaller ones, every shipped level among them, are built at once as before.
+            var spread = authoredLevel is null && (loadedLevel.tiles?.Length ?? 0) >= spreadFromTiles;
+            isBuilding = spread;
+            var steps = BuildCourse(loadedLevel, spread);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+            if (spread)
+            {
+                yield return null;
+            }
         }
         var special = Stopwatch.StartNew();
         CreateSpecialBlocks();
+        isBuilding = false;
         if (!hasBeenLoaded)
         {
             timings = timings with { specialBlocks = special.Elapsed.TotalMilliseconds };
@@ -176,7 +195,8 @@ public sealed partial class Generator : Component
         loadProblem = loadProblem is null ? message : loadProblem + "\n" + message;
     }
 
-    private void BuildCourse(Level level)
+    /// <summary>The course's building steps; with <paramref name="spread"/>, each heavy phase gets a frame of its own.</summary>
+    private IEnumerator BuildCourse(Level level, bool spread)
     {
         unmergeables.Clear();
         usedPositions = [];
@@ -228,6 +248,10 @@ public sealed partial class Generator : Component
             Problem($"{pass.skippedTiles} block(s) of this level are of a kind this version does not know (id {string.Join(", ", pass.unknownIds)}); they were left out.");
         }
         timings = timings with { sort = watch.Elapsed.TotalMilliseconds };
+        if (spread)
+        {
+            yield return null;
+        }
 
         watch.Restart();
         BuildChunks(catalogue, kinds, pass);
@@ -260,15 +284,16 @@ public sealed partial class Generator : Component
             // Built switched off: the chunk updater switches on what is near the player below, so the far
             // chunks' collision meshes never enter the physics world only to leave it at the first check.
             e.SetActive(false);
-            var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e };
-            var mesh = Mesh.CombineTranslated(GlobalManager.GetObjectMesh(type.id), slot.positions, removeSharedCubeFaces: true, name: e.name);
-            e.AddComponent<MeshFilter>().sharedMesh = mesh;
-            e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
+            var chunk = new Chunk { chunkNumber = slot.chunkNumber, blockID = slot.blockID, positions = slot.positions, gameObject = e, physicMaterial = physicMaterial };
+            // The meshes are built when the chunk updater first draws the chunk or lets it collide: a long level
+            // is mostly far from the player, and building all of it here would hold up the first frame.
+            e.AddComponent<MeshFilter>();
+            var renderer = e.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = BlockMaterial(type.isTransparent);
+            renderer.enabled = false;
             if (!type.ghostBlock)
             {
-                var collision = Mesh.CombineTranslated(GlobalManager.GetObjectCollisionMesh(type.id), slot.positions, removeSharedCubeFaces: true);
                 var collider = e.AddComponent<MeshCollider>();
-                collider.SetMesh(collision.vertices, collision.triangles);
                 collider.sharedMaterial = physicMaterial;
                 collider.enabled = false;
             }
@@ -281,15 +306,21 @@ public sealed partial class Generator : Component
         }
         if (chunkUpdater is not null)
         {
-            chunkUpdater.Begin(chunks);
+            chunkUpdater.Begin(chunks, switchedOff: true);
         }
         else
         {
             foreach (var c in chunks)
             {
+                c.EnsureRenderMesh();
+                c.EnsureCollisionMesh();
                 if (c.TryGetCollider(out var collider))
                 {
                     collider.enabled = true;
+                }
+                if (c.TryGetRenderer(out var renderer))
+                {
+                    renderer.enabled = true;
                 }
                 c.gameObject!.SetActive(true);
             }
@@ -346,11 +377,19 @@ public sealed partial class Generator : Component
 
     private void CreateSpecialBlocks()
     {
+        chunkUpdater?.ClearSleepers();
         foreach (var tile in unmergeables)
         {
             var type = GlobalManager.GetBlockType(tile.id);
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
+            var sleeps = CanSleep(type, tile);
+            if (sleeps)
+            {
+                // Switched off before it gets its parts: nothing of it wakes, moves or enters the physics world
+                // until the chunk updater finds the player near.
+                e.SetActive(false);
+            }
             e.AddComponent<MeshFilter>().sharedMesh = GlobalManager.GetObjectMesh(tile.id);
             e.AddComponent<MeshRenderer>().sharedMaterial = BlockMaterial(type.isTransparent);
             var box = e.AddComponent<BoxCollider>();
@@ -384,8 +423,31 @@ public sealed partial class Generator : Component
             }
             AttachBehaviours(e, type, settings);
             tileEntities.Add(e);
+            if (sleeps)
+            {
+                chunkUpdater!.AddSleeper(e, ChunkGrid.ChunkNumber(tile.z, 10));
+            }
         }
+        chunkUpdater?.WakeAround(PlayerChunkNow());
     }
+
+    /// <summary>
+    /// Whether a special block may sleep until the player comes near: the triggers may, which act only on the
+    /// player entering them, but not a teleporter exit (an entry looks for its exit among the live blocks when
+    /// the player enters it, and the exit is usually far). Sliders and crushers keep their bodies in the physics
+    /// world from the start: entering it later (made switched off, or switched off once made) changed where a
+    /// recorded run through them ends, most likely through the order in which the world holds its bodies.
+    /// </summary>
+    private bool CanSleep(BlockType type, LevelTile tile)
+    {
+        if (chunkUpdater is null || type.moving || type.crushing)
+        {
+            return false;
+        }
+        return !type.teleporter || SpecialBlockSettings.From(tile.data, out _).teleporterType != (int)Teleporter.TeleporterType.Exit;
+    }
+
+    private int PlayerChunkNow() => player is { IsAlive: true } p ? ChunkGrid.ChunkNumber((int)MathF.Ceiling(p.transform.position.Z), 10) : 0;
 
     private void AddMover(Entity e, BoxCollider box, RigidbodyConstraints freeze)
         => SpecialBlockBody.MakeMover(e, box, freeze, nonStationaryLayer);

@@ -154,6 +154,12 @@ public sealed class Player : Component
         {
             return;
         }
+        // A large level is built over the loading card's first frames; the run starts once the course stands.
+        if (generator is { isBuilding: true })
+        {
+            body.velocity = Vector3.Zero;
+            return;
+        }
         var gravity = Physics.gravity;
         var s = gravity.Y > 0f ? -1f : 1f;
         var dt = Time.fixedDeltaTime;

@@ -63,6 +63,54 @@ public class MeshTests
         Assert.Equal(3, Mesh.CombineTranslated(ramp, row, removeSharedCubeFaces: true).triangleCount);
     }
 
+    // Each case: the cells, then the quads the merged mesh should have. A slab of 3 x 2 is one quad per side;
+    // an L keeps its notch; two cubes apart merge nothing; a cube on top of a row adds its own faces.
+    [Theory]
+    [InlineData("0,0,0 1,0,0 2,0,0", 6)]
+    [InlineData("0,0,0 1,0,0 2,0,0 0,0,1 1,0,1 2,0,1", 6)]
+    [InlineData("0,0,0 1,0,0 0,0,1", 10)]
+    [InlineData("0,0,0 3,0,0", 12)]
+    [InlineData("0,0,0 1,0,0 2,0,0 1,1,0", 12)]
+    public void Merged_faces_cover_exactly_the_visible_faces_with_fewer_quads(string cells, int quads)
+    {
+        var cube = UnitCube();
+        var at = cells.Split(' ').Select(c => c.Split(',').Select(float.Parse).ToArray()).Select(c => new Vector3(c[0], c[1], c[2])).ToList();
+        var culled = Mesh.CombineTranslated(cube, at, removeSharedCubeFaces: true);
+        var merged = Mesh.CombineTranslated(cube, at, removeSharedCubeFaces: true, mergeFaces: true);
+
+        Assert.Equal(quads * 2, merged.triangleCount);
+        Assert.Equal(culled.bounds, merged.bounds);
+        // The same area faces each way, so no face was lost, doubled or turned inside out.
+        Assert.Equal(FacingArea(culled), FacingArea(merged));
+        // Texture coordinates run one unit per cell across a merged face, and every corner keeps its face's colour.
+        for (var t = 0; t < merged.triangleCount; t++)
+        {
+            int a = merged.triangles[3 * t], b = merged.triangles[3 * t + 1], c = merged.triangles[3 * t + 2];
+            var uvArea = MathF.Abs(Cross2(merged.uv[b] - merged.uv[a], merged.uv[c] - merged.uv[a]));
+            var area = Vector3.Cross(merged.vertices[b] - merged.vertices[a], merged.vertices[c] - merged.vertices[a]).Length();
+            Assert.Equal(area, uvArea, 4);
+            Assert.Equal(merged.colors[a], merged.colors[b]);
+            var up = merged.normals[a].Y > 0.5f;
+            Assert.Equal(up ? Color.white : Color.gray, merged.colors[a]);
+        }
+    }
+
+    private static float Cross2(Vector2 p, Vector2 q) => p.X * q.Y - p.Y * q.X;
+
+    private static Dictionary<Vector3, float> FacingArea(Mesh m)
+    {
+        var area = new Dictionary<Vector3, float>();
+        for (var t = 0; t < m.triangleCount; t++)
+        {
+            Vector3 a = m.vertices[m.triangles[3 * t]], b = m.vertices[m.triangles[3 * t + 1]], c = m.vertices[m.triangles[3 * t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            var key = Vector3.Normalize(n);
+            key = new Vector3(MathF.Round(key.X), MathF.Round(key.Y), MathF.Round(key.Z));
+            area[key] = area.GetValueOrDefault(key) + n.Length() / 2f;
+        }
+        return area;
+    }
+
     [Fact]
     public void Triangles_outside_the_vertices_are_refused()
     {

@@ -13,6 +13,8 @@ public sealed class ChunkUpdaterTests : IDisposable
 
     private ChunkUpdater Updater(int viewAhead = 4, int viewBehind = 1, int collideAhead = 2, int collideBehind = 2)
     {
+        // The chunks build their meshes from the block catalogue when they are first drawn or collide.
+        GameContent.AddResourceManager(new Entity("Resources"));
         var e = new Entity("Generator");
         var u = e.AddComponent<ChunkUpdater>();
         u.chunkUpdateInterval = 0.1f;
@@ -60,6 +62,32 @@ public sealed class ChunkUpdaterTests : IDisposable
         {
             Assert.Equal(drawn, r.enabled);
             Assert.Equal(collides, col.enabled);
+        }
+    }
+
+    [Fact]
+    public void Refreshes_that_visit_only_the_chunks_near_the_player_leave_every_chunk_as_the_rule_says()
+    {
+        var u = Updater();
+        var all = Enumerable.Range(0, 60).Select(n => Chunk(n, withCollider: n % 3 != 0)).ToList();
+        u.chunks = all;
+        // Runs on, jumps ahead and back as a teleporter or a retry would, and leaves the lane at both ends.
+        foreach (var p in new[] { 0, 1, 2, 3, 40, 41, 2, -10, 59, 70, 30 })
+        {
+            u.Refresh(p);
+            foreach (var c in all)
+            {
+                var d = c.chunkNumber - p;
+                var active = d >= 0 ? d < 4 : d >= -2;
+                var drawn = d == 0 || (d > 0 ? d < 4 : d >= -1);
+                var collides = d == 0 || (d > 0 ? d < 2 : d >= -2);
+                Assert.True(active == c.gameObject!.activeSelf, $"chunk {c.chunkNumber} at {p}: active");
+                Assert.True(c.TryGetRenderer(out var r) && (!active || r.enabled == drawn), $"chunk {c.chunkNumber} at {p}: drawn");
+                if (c.TryGetCollider(out var col))
+                {
+                    Assert.True(col.enabled == (active && collides), $"chunk {c.chunkNumber} at {p}: collides");
+                }
+            }
         }
     }
 

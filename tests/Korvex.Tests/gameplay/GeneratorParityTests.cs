@@ -92,9 +92,11 @@ public sealed class GeneratorParityTests
             if (choice == GeneratorChoice.Chunked)
             {
                 var g = Entity.FindObjectOfType<Generator>()!;
-                // The chunk updater keeps far chunks out of the physics world; all of them are wanted here.
+                // The chunk updater keeps far chunks out of the physics world and builds their collision only
+                // when it needs it; all of them are wanted here.
                 foreach (var chunk in g.chunkUpdater!.chunks!)
                 {
+                    chunk.EnsureCollisionMesh();
                     chunk.gameObject!.SetActive(true);
                     if (chunk.TryGetCollider(out var collider))
                     {

@@ -111,6 +111,80 @@ public sealed class GeneratorTests : IDisposable
     }
 
     [Fact]
+    public void FarChunksGetTheirMeshesAndFarTriggersWakeOnlyWhenThePlayerComesNear()
+    {
+        var exit = new Dictionary<string, byte> { ["TPid"] = 3, ["TPtype"] = 1 };
+        var entry = new Dictionary<string, byte> { ["TPid"] = 3, ["TPtype"] = 0 };
+        var g = Play(600, T(Stone, 0, 0, 5), T(Stone, 1, 0, 5), T(Stone, 0, 0, 500), T(SpeedChanger, 2, 0, 400), T(Slider, 4, 0, 400),
+            T(Teleporter, -2, 0, 8, entry), T(Teleporter, -2, 0, 520, exit));
+        var updater = g.chunkUpdater!;
+        var near = updater.chunks!.Single(c => c.chunkNumber == 1);
+        var far = updater.chunks!.Single(c => c.chunkNumber == 50);
+        // The player starts 50 units before the lane: the first slice is drawn but does not collide yet.
+        Assert.True(near.hasRenderMesh);
+        Assert.False(near.hasCollisionMesh);
+        updater.Refresh(0);
+        Assert.True(near.hasCollisionMesh);
+        Assert.False(far.hasRenderMesh || far.hasCollisionMesh);
+        Assert.Null(far.gameObject!.GetComponent<MeshFilter>()!.sharedMesh);
+
+        Entity Special(string name) => g.tileEntities.Single(e => e.name.StartsWith("Block [" + name, StringComparison.Ordinal));
+        var speed = Special("Speed Changer");
+        Assert.False(speed.activeSelf);
+        // Moving blocks never sleep, and an exit stays findable by its entry however far it is.
+        Assert.True(Special("Slider").activeSelf);
+        var teleporters = g.tileEntities.Where(e => e.name.StartsWith("Block [Teleporter", StringComparison.Ordinal)).ToList();
+        Assert.Same(teleporters.Single(e => e.transform.position.Z > 500), teleporters.Single(e => e.transform.position.Z < 10).GetComponent<Korvex.Teleporter>()!.FindExit());
+
+        updater.Refresh(35);
+        Assert.True(speed.activeSelf, "a trigger 5 slices ahead of the enable reach's end is awake");
+        Assert.False(far.hasCollisionMesh);
+        // Far in view: drawn once a frame has had time for it, not in the refresh itself.
+        Assert.False(far.hasRenderMesh);
+        Assert.Equal(1, updater.pendingMeshCount);
+        updater.BuildPendingMeshes(0f);
+        Assert.True(far.hasRenderMesh);
+        updater.Refresh(49);
+        Assert.True(far.hasRenderMesh && far.hasCollisionMesh);
+        var collider = (MeshCollider)far.gameObject!.GetComponent<Collider>()!;
+        Assert.True(collider.enabled && collider.triangleCount > 0);
+
+        // A retry re-creates the specials asleep again, and the player back at the start leaves the far one asleep.
+        g.Reset();
+        host.RunFrame();
+        Assert.False(Special("Speed Changer").activeSelf);
+    }
+
+    [Fact]
+    public void AVeryLargeLevelIsBuiltOverAFewFramesAndTheRunWaitsForIt()
+    {
+        // Eight blocks a row over 2,600 rows: past the size from which building is spread.
+        var tiles = Enumerable.Range(0, 2600).SelectMany(z => Enumerable.Range(0, 8).Select(i => T(Moss, i % 2 == 0 ? -8 + i / 2 : 5 + i / 2, 0, z))).ToArray();
+        var g = Play(2600, tiles);
+        var player = g.player!;
+        Assert.True(g.spreadFromTiles <= tiles.Length);
+
+        // The first frame: the metadata is on the loading card, the course does not stand yet, the player waits.
+        Assert.Equal("by Level Author", g.loadPopupAuthor!.text);
+        Assert.True(g.isBuilding);
+        Assert.False(g.hasBeenLoaded);
+        var start = player.transform.position.Z;
+        var frames = 1;
+        while (!g.hasBeenLoaded && frames < 10)
+        {
+            host.RunFrame();
+            frames++;
+            Assert.Equal(start, player.transform.position.Z, 3);
+        }
+        Assert.True(g.hasBeenLoaded && !g.isBuilding, "the course stands within a few frames");
+        Assert.InRange(frames, 2, 4);
+        Assert.NotEmpty(g.chunkUpdater!.chunks!);
+
+        host.RunFrames(10);
+        Assert.True(player.transform.position.Z > start + 1f, "the run starts once the course stands");
+    }
+
+    [Fact]
     public void BlocksPastTheFinishOrBehindTheStartKeepChunksOfTheirOwn()
     {
         var g = Play(100, T(Stone, 0, 0, 250), T(Stone, 0, 0, -15));

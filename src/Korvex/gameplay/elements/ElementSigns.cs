@@ -44,29 +44,36 @@ public static class ElementSigns
         if (type.teleporter)
         {
             var exit = settings.teleporterType == (byte)Teleporter.TeleporterType.Exit;
-            AddSign(block, exit ? "Exit Sign" : "Entry Sign", TeleporterSign(PairColour(settings.teleporterID), exit), height);
+            AddSign(block, exit ? "Exit Sign" : "Entry Sign", Made((1, settings.teleporterID, exit ? 1 : 0), () => TeleporterSign(PairColour(settings.teleporterID), exit)), height);
         }
         else if (type.speedChanger)
         {
-            AddSign(block, "Speed Sign", SpeedSign((Speed)settings.speed, settings.changeMusicSpeed), height);
+            AddSign(block, "Speed Sign", Made((2, settings.speed, settings.changeMusicSpeed ? 1 : 0), () => SpeedSign((Speed)settings.speed, settings.changeMusicSpeed)), height);
         }
         else if (type.lightController)
         {
-            AddSign(block, "Light Sign", LightSign((LightLevel)settings.lightLevel), height);
+            AddSign(block, "Light Sign", Made((3, settings.lightLevel, 0), () => LightSign((LightLevel)settings.lightLevel)), height);
         }
         else if (type.gravitySwitcher)
         {
-            AddSign(block, "Gravity Sign", GravitySign(), height);
+            AddSign(block, "Gravity Sign", Made((4, 0, 0), GravitySign), height);
         }
         else if (type.moving)
         {
-            AddFloorMark(block, "Slider Track", SliderTrack(block.transform.position.X));
+            var x = block.transform.position.X;
+            AddFloorMark(block, "Slider Track", Made((5, BitConverter.SingleToInt32Bits(x), 0), () => SliderTrack(x)));
         }
         else if (type.crushing)
         {
-            AddFloorMark(block, "Crusher Zone", CrusherZone());
+            AddFloorMark(block, "Crusher Zone", Made((6, 0, 0), CrusherZone));
         }
     }
+
+    // A dense level has hundreds of special blocks but only a few kinds of sign; each kind is built once and
+    // shared, as the block meshes are.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int kind, int a, int b), Mesh> signs = new();
+
+    private static Mesh Made((int kind, int a, int b) key, Func<Mesh> build) => signs.GetOrAdd(key, _ => build());
 
     private static void AddSign(Entity block, string name, Mesh mesh, float height)
         => AddGlow(block, name, mesh).transform.localPosition = new Vector3(0f, height, 0f);
