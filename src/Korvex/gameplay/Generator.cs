@@ -384,7 +384,8 @@ public sealed partial class Generator : Component
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
             var sleeps = CanSleep(type, tile);
-            if (sleeps)
+            var mover = type.moving || type.crushing;
+            if (sleeps && !mover)
             {
                 // Switched off before it gets its parts: nothing of it wakes, moves or enters the physics world
                 // until the chunk updater finds the player near.
@@ -425,6 +426,13 @@ public sealed partial class Generator : Component
             tileEntities.Add(e);
             if (sleeps)
             {
+                if (mover)
+                {
+                    // A mover enters the physics world here, in the order of the level, and keeps the numbers
+                    // that order its contacts, so asleep and woken it is solved where it would have been.
+                    Physics.KeepNumbers(e);
+                    e.SetActive(false);
+                }
                 chunkUpdater!.AddSleeper(e, ChunkGrid.ChunkNumber(tile.z, 10));
             }
         }
@@ -433,14 +441,13 @@ public sealed partial class Generator : Component
 
     /// <summary>
     /// Whether a special block may sleep until the player comes near: the triggers may, which act only on the
-    /// player entering them, but not a teleporter exit (an entry looks for its exit among the live blocks when
-    /// the player enters it, and the exit is usually far). Sliders and crushers keep their bodies in the physics
-    /// world from the start: entering it later (made switched off, or switched off once made) changed where a
-    /// recorded run through them ends, most likely through the order in which the world holds its bodies.
+    /// player entering them, and the sliders and crushers, which stand still until the player is far nearer than
+    /// the reach that wakes them; but not a teleporter exit (an entry looks for its exit among the live blocks
+    /// when the player enters it, and the exit is usually far).
     /// </summary>
     private bool CanSleep(BlockType type, LevelTile tile)
     {
-        if (chunkUpdater is null || type.moving || type.crushing)
+        if (chunkUpdater is null)
         {
             return false;
         }

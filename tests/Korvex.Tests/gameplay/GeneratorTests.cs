@@ -131,13 +131,15 @@ public sealed class GeneratorTests : IDisposable
         Entity Special(string name) => g.tileEntities.Single(e => e.name.StartsWith("Block [" + name, StringComparison.Ordinal));
         var speed = Special("Speed Changer");
         Assert.False(speed.activeSelf);
-        // Moving blocks never sleep, and an exit stays findable by its entry however far it is.
-        Assert.True(Special("Slider").activeSelf);
+        // A far slider sleeps too; an exit stays findable by its entry however far it is.
+        var slider = Special("Slider");
+        Assert.False(slider.activeSelf);
         var teleporters = g.tileEntities.Where(e => e.name.StartsWith("Block [Teleporter", StringComparison.Ordinal)).ToList();
         Assert.Same(teleporters.Single(e => e.transform.position.Z > 500), teleporters.Single(e => e.transform.position.Z < 10).GetComponent<Korvex.Teleporter>()!.FindExit());
 
         updater.Refresh(35);
         Assert.True(speed.activeSelf, "a trigger 5 slices ahead of the enable reach's end is awake");
+        Assert.True(slider.activeSelf && slider.GetComponent<Rigidbody>()!.enabled, "the slider wakes with the trigger beside it");
         Assert.False(far.hasCollisionMesh);
         // Far in view: drawn once a frame has had time for it, not in the refresh itself.
         Assert.False(far.hasRenderMesh);
