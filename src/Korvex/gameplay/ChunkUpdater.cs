@@ -48,6 +48,12 @@ public sealed class ChunkUpdater : Component
     /// <summary>Time a frame may spend building the render meshes of chunks further away.</summary>
     public float meshBuildMilliseconds = 3f;
 
+    /// <summary>Time a frame with no view mesh left to build may spend readying the chunks around a place the player may jump to.</summary>
+    public float prepareMilliseconds = 1f;
+
+    // Chunks around a teleporter's exit, each with what it will need the moment the player arrives there.
+    [NonCopied] private readonly Queue<(Chunk chunk, bool collide, bool draw)> preparing = new();
+
     [NonCopied] private readonly List<Chunk> pendingMeshes = [];
     [NonCopied] private readonly HashSet<Chunk> queuedMeshes = new(ReferenceEqualityComparer.Instance);
     [NonCopied] private int lastPlayerChunk;
@@ -124,7 +130,77 @@ public sealed class ChunkUpdater : Component
     /// nearest first, for at most <see cref="meshBuildMilliseconds"/> a frame (at least one): a teleporter or a
     /// retry brings a whole view's worth into sight at once, and building them all in one frame would stall it.
     /// </summary>
-    protected override void Update() => BuildPendingMeshes(meshBuildMilliseconds);
+    protected override void Update()
+    {
+        if (pendingMeshes.Count > 0)
+        {
+            BuildPendingMeshes(meshBuildMilliseconds);
+        }
+        else if (preparing.Count > 0)
+        {
+            BuildPrepared(prepareMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// Readies the chunks a player arriving at <paramref name="z"/> will at once collide with and see close by
+    /// (the collision and the near render meshes the refresh would otherwise build in the frame of the jump),
+    /// a few a frame while nothing in view waits. A teleporter entry asks for this around its exit when it wakes,
+    /// long before the player can reach it. Nothing enters the physics world early: a far chunk stays switched off.
+    /// </summary>
+    public void PrepareAround(float z)
+    {
+        // Only a course the refresh has already indexed: indexing here would lose what the last refresh switched.
+        if (chunks is null || !ReferenceEquals(indexed, chunks) || indexedCount != chunks.Count)
+        {
+            return;
+        }
+        var at = PlayerChunk(z);
+        var reach = Math.Max(Math.Max(chunkCollisionDistanceAhead, chunkCollisionDistanceBehind), immediateMeshReach);
+        for (var slice = at - reach; slice <= at + reach; slice++)
+        {
+            if (!bySlice.TryGetValue(slice, out var inSlice))
+            {
+                continue;
+            }
+            var d = slice - at;
+            var collide = d >= 0 ? d == 0 || d < chunkCollisionDistanceAhead : d >= -chunkCollisionDistanceBehind;
+            var draw = Math.Abs(d) <= immediateMeshReach && (d >= 0 ? d == 0 || d < chunkViewDistanceAhead : d >= -chunkViewDistanceBehind);
+            foreach (var chunk in inSlice)
+            {
+                if ((collide && !chunk.hasCollisionMesh) || (draw && !chunk.hasRenderMesh))
+                {
+                    preparing.Enqueue((chunk, collide, draw));
+                }
+            }
+        }
+    }
+
+    /// <summary>Chunks still to be readied for a jump.</summary>
+    public int preparingCount => preparing.Count;
+
+    /// <summary>Readies queued chunks until <paramref name="milliseconds"/> have gone (at least one).</summary>
+    public void BuildPrepared(float milliseconds)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (preparing.TryDequeue(out var p))
+        {
+            if (p.collide && p.chunk.gameObject is { IsAlive: true } && !p.chunk.hasCollisionMesh && p.chunk.TryGetCollider(out _))
+            {
+                p.chunk.EnsureCollisionMesh();
+                // Counted with the others, so a long wait before the jump cannot hold meshes past the cache's size.
+                collisionBuilt.Enqueue(p.chunk);
+            }
+            if (p.draw)
+            {
+                p.chunk.EnsureRenderMesh();
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds)
+            {
+                break;
+            }
+        }
+    }
 
     /// <summary>Builds queued render meshes, nearest to the player first, until <paramref name="milliseconds"/> have gone (at least one).</summary>
     public void BuildPendingMeshes(float milliseconds)

@@ -158,6 +158,30 @@ public sealed class GeneratorTests : IDisposable
     }
 
     [Fact]
+    public void AnAwakeTeleporterEntryHasTheChunksAroundItsExitReadiedBeforeTheJump()
+    {
+        var exit = new Dictionary<string, byte> { ["TPid"] = 4, ["TPtype"] = 1 };
+        var entry = new Dictionary<string, byte> { ["TPid"] = 4, ["TPtype"] = 0 };
+        var g = Play(900, T(Stone, 0, 0, 5), T(Teleporter, -2, 0, 8, entry), T(Teleporter, -2, 0, 700, exit),
+            T(Stone, 0, 0, 690), T(Moss, 1, 0, 700), T(Stone, 0, 0, 740), T(Stone, 0, 0, 400));
+        var updater = g.chunkUpdater!;
+        Chunk At(byte id, int slice) => updater.chunks!.Single(c => c.chunkNumber == slice && c.blockID == id);
+        var (behind, atExit, outOfReach, between) = (At(Stone, 69), At(Moss, 70), At(Stone, 74), At(Stone, 40));
+        host.RunFrames(3);
+
+        Assert.Equal(0, updater.preparingCount);
+        Assert.All([behind, atExit], c => Assert.True(c.hasCollisionMesh && c.hasRenderMesh));
+        // Readied, not switched on: nothing of them is in the physics world or drawn before the jump.
+        Assert.All([behind, atExit], c => Assert.False(c.gameObject!.activeSelf));
+        Assert.False(outOfReach.hasCollisionMesh || outOfReach.hasRenderMesh);
+        Assert.False(between.hasCollisionMesh || between.hasRenderMesh);
+
+        updater.Refresh(70);
+        var collider = (MeshCollider)atExit.gameObject!.GetComponent<Collider>()!;
+        Assert.True(atExit.gameObject.activeInHierarchy && collider.enabled && collider.triangleCount > 0);
+    }
+
+    [Fact]
     public void AVeryLargeLevelIsBuiltOverAFewFramesAndTheRunWaitsForIt()
     {
         // Eight blocks a row over 2,600 rows: past the size from which building is spread.
