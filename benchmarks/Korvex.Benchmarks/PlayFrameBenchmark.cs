@@ -79,6 +79,7 @@ public sealed class PlayFrameBenchmark : IBenchmark
                 $"(rounds x{string.Join(" x", ratios.Select(r => r.ToString("F2")))}, median x{Median(ratios):F2}), p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
         }
         output.WriteLine();
+        Late(output, levels[(true, 5000)]);
         Breakdown(output, levels[(false, 5000)]);
         Log.toConsole = true;
     }
@@ -199,6 +200,51 @@ public sealed class PlayFrameBenchmark : IBenchmark
         const double mb = 1024 * 1024;
         output.WriteLine($"the 5000 level's managed heap: {heap / mb:F0} MB held; render mesh arrays {render / mb:F0} MB ({meshes.Count} meshes), " +
             $"collision meshes about {collision / mb:F0} MB, {runtime.EntityCount} entities with {components} components");
+    }
+
+    /// <summary>
+    /// The long level's frame near its end, after the player has passed every special block before it (the
+    /// updater's wake pass walked slice by slice from the start), against a start there with nothing passed; with
+    /// blocks left behind sleeping again, and with them kept awake (the updater's reach for that set out of range).
+    /// </summary>
+    private static void Late(TextWriter output, Korvex.Level level)
+    {
+        const float z = 4700f;
+        double Frames(int? sleepAgainBehind)
+        {
+            using var play = new RealLevel(level: level, startAt: z);
+            var updater = Entity.FindObjectOfType<ChunkUpdater>()!;
+            play.Host.RunFrames(WarmFrames);
+            if (sleepAgainBehind is { } behind)
+            {
+                updater.sleepAgainBehind = behind;
+                for (var slice = 0; slice <= (int)(z / 10f); slice++)
+                {
+                    updater.WakeAround(slice);
+                }
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var times = new List<double>(300);
+            for (var i = 0; i < 300; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                play.Host.RunFrame();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return Median(times.Order().ToList());
+        }
+        var results = new Dictionary<string, List<double>> { ["fresh"] = [], ["slept"] = [], ["awake"] = [] };
+        for (var round = 0; round < 3; round++)
+        {
+            results["fresh"].Add(Frames(null));
+            results["slept"].Add(Frames(5));
+            results["awake"].Add(Frames(1_000_000));
+        }
+        double M(string k) => Median(results[k].Order().ToList());
+        output.WriteLine($"the 5000 level with special blocks at z {z:F0} (median frame ms, median of 3 rounds): started there {M("fresh"):F3}; " +
+            $"after passing every block, those behind asleep again {M("slept"):F3}, kept awake {M("awake"):F3}");
     }
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];

@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
 
 namespace Korvex;
 
@@ -29,11 +30,17 @@ public sealed class ChunkUpdater : Component
     // Chunks with a built collision mesh, oldest first.
     [NonCopied] private readonly Queue<Chunk> collisionBuilt = new();
 
-    // Special blocks created switched off, far from the player, each with its slice; woken once their slice
-    // comes within the chunks' enable reach, and never put to sleep again, so a block that has begun to
-    // move goes on exactly as it would have.
-    [NonCopied] private readonly List<(Entity block, int chunkNumber)> sleepers = [];
+    // Special blocks created switched off, far from the player, each with its slice and whether it may sleep
+    // again; woken once their slice comes within the chunks' enable reach.
+    [NonCopied] private readonly List<(Entity block, int chunkNumber, bool sleepsAgain)> sleepers = [];
+    // Woken blocks that go back to sleep once the player has left them far behind: the triggers, which act only
+    // on the player entering them, and the movers no teleporter exit lies behind or near (nothing else brings a
+    // runner back, so one of them left behind never meets the player again and its drift cannot matter).
+    [NonCopied] private readonly List<(Entity block, int chunkNumber)> awake = [];
     [NonCopied] private int wokenAround = int.MinValue;
+
+    /// <summary>Slices behind the player past which a woken block that may sleep again does; beyond the enable reach behind, so none wakes and sleeps by turns.</summary>
+    public int sleepAgainBehind = 5;
 
     // The chunk list as last indexed by slice, and the chunks the last refresh left within reach.
     [NonCopied] private List<Chunk>? indexed;
@@ -91,19 +98,29 @@ public sealed class ChunkUpdater : Component
     /// Takes a switched-off special block to wake when the player comes within the chunks' enable reach of
     /// its slice (a slice numbered as the generator's chunks, ⌈z ÷ 10⌉).
     /// </summary>
-    public void AddSleeper(Entity block, int chunkNumber)
+    public void AddSleeper(Entity block, int chunkNumber, bool sleepsAgain = false)
     {
-        sleepers.Add((block, chunkNumber));
+        sleepers.Add((block, chunkNumber, sleepsAgain));
         wokenAround = int.MinValue;
     }
 
-    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
-    public void ClearSleepers() => sleepers.Clear();
+    /// <summary>Woken special blocks that will sleep again once left behind.</summary>
+    public int awakeCount => awake.Count;
 
-    /// <summary>Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>.</summary>
+    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
+    public void ClearSleepers()
+    {
+        sleepers.Clear();
+        awake.Clear();
+    }
+
+    /// <summary>
+    /// Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>,
+    /// and puts back to sleep those that may once the player is more than <see cref="sleepAgainBehind"/> slices past them.
+    /// </summary>
     public void WakeAround(int playerChunk)
     {
-        if (playerChunk == wokenAround || sleepers.Count == 0)
+        if (playerChunk == wokenAround || (sleepers.Count == 0 && awake.Count == 0))
         {
             return;
         }
@@ -121,6 +138,27 @@ public sealed class ChunkUpdater : Component
                 return false;
             }
             s.block.SetActive(true);
+            if (s.sleepsAgain)
+            {
+                awake.Add((s.block, s.chunkNumber));
+            }
+            return true;
+        });
+        var behind = Math.Max(sleepAgainBehind, chunkEnableDistanceBehind + 1);
+        awake.RemoveAll(a =>
+        {
+            if (!a.block.IsAlive)
+            {
+                return true;
+            }
+            if (a.chunkNumber - playerChunk >= -behind)
+            {
+                return false;
+            }
+            // Back with the same contact-order numbers should a teleporter ever bring the player here again.
+            Physics.KeepNumbers(a.block);
+            a.block.SetActive(false);
+            sleepers.Add((a.block, a.chunkNumber, true));
             return true;
         });
     }

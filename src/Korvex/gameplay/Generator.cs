@@ -378,6 +378,16 @@ public sealed partial class Generator : Component
     private void CreateSpecialBlocks()
     {
         chunkUpdater?.ClearSleepers();
+        // The nearest a teleporter can bring the player back: movers well behind every exit may sleep again once passed.
+        var firstExit = int.MaxValue;
+        foreach (var tile in unmergeables)
+        {
+            if (GlobalManager.GetBlockType(tile.id).teleporter
+                && SpecialBlockSettings.From(tile.data, out _).teleporterType == (int)Teleporter.TeleporterType.Exit)
+            {
+                firstExit = Math.Min(firstExit, tile.z);
+            }
+        }
         foreach (var tile in unmergeables)
         {
             var type = GlobalManager.GetBlockType(tile.id);
@@ -433,7 +443,9 @@ public sealed partial class Generator : Component
                     Physics.KeepNumbers(e);
                     e.SetActive(false);
                 }
-                chunkUpdater!.AddSleeper(e, ChunkGrid.ChunkNumber(tile.z, 10));
+                var slice = ChunkGrid.ChunkNumber(tile.z, 10);
+                var sleepsAgain = !mover || ChunkGrid.ChunkNumber(firstExit, 10) - slice > chunkUpdater!.chunkEnableDistanceBehind + chunkUpdater.sleepAgainBehind;
+                chunkUpdater!.AddSleeper(e, slice, sleepsAgain);
             }
         }
         chunkUpdater?.WakeAround(PlayerChunkNow());

@@ -158,6 +158,33 @@ public sealed class GeneratorTests : IDisposable
     }
 
     [Fact]
+    public void SpecialBlocksLeftFarBehindSleepAgainUnlessATeleporterExitCouldBringThePlayerBack()
+    {
+        var exit = new Dictionary<string, byte> { ["TPid"] = 5, ["TPtype"] = 1 };
+        var g = Play(600, T(Stone, 0, 0, 5), T(Slider, 4, 0, 100), T(SpeedChanger, 2, 0, 100), T(Slider, 4, 0, 450),
+            T(Teleporter, -2, 0, 500, exit));
+        var updater = g.chunkUpdater!;
+        Entity At(string name, int z) => g.tileEntities.Single(e => e.name.StartsWith("Block [" + name, StringComparison.Ordinal) && (int)e.transform.position.Z == z);
+        var (early, gate, nearExit) = (At("Slider", 100), At("Speed Changer", 100), At("Slider", 450));
+
+        updater.Refresh(10);
+        Assert.True(early.activeSelf && gate.activeSelf);
+        updater.Refresh(15);
+        Assert.True(early.activeSelf, "five slices behind is still within the reach that keeps it");
+        updater.Refresh(16);
+        Assert.False(early.activeSelf || gate.activeSelf);
+
+        // A mover this close before an exit stays awake: a teleport may put the player beside it again.
+        updater.Refresh(45);
+        updater.Refresh(60);
+        Assert.True(nearExit.activeSelf);
+
+        // Should the player come back anyway, the sleepers wake as before.
+        updater.Refresh(10);
+        Assert.True(early.activeSelf && gate.activeSelf && early.GetComponent<Rigidbody>()!.enabled);
+    }
+
+    [Fact]
     public void AnAwakeTeleporterEntryHasTheChunksAroundItsExitReadiedBeforeTheJump()
     {
         var exit = new Dictionary<string, byte> { ["TPid"] = 4, ["TPtype"] = 1 };
