@@ -38,11 +38,17 @@ public sealed class PlayFrameBenchmark : IBenchmark
         var entities = new Dictionary<(bool, short), int>();
         var roundMedians = cases.ToDictionary(c => c, _ => new List<double>());
         var splits = cases.ToDictionary(c => c, _ => new List<FrameTimings>());
+        var collected = cases.ToDictionary(c => c, _ => 0);
+        var quiet = cases.ToDictionary(c => c, _ => new List<double>());
+        // One unmeasured run first: the first chunk switch of the process compiles the switch's code.
+        Measure(levels[cases[^1]]);
         for (var round = 0; round < Rounds; round++)
         {
             foreach (var c in cases)
             {
-                var (all, switching, count, split) = Measure(levels[c]);
+                var (all, switching, count, split, withCollection) = Measure(levels[c]);
+                collected[c] += withCollection.Count(x => x);
+                quiet[c].AddRange(switching.Where((_, i) => !withCollection[i]));
                 splits[c].AddRange(split);
                 frames[c].AddRange(all);
                 roundMedians[c].Add(Median(all.Order().ToList()));
@@ -50,12 +56,12 @@ public sealed class PlayFrameBenchmark : IBenchmark
                 entities[c] = count;
             }
         }
-        output.WriteLine($"{"special",8} {"length",7} {"entities",9} {"median",8} {"p95",8} {"switches",9} {"switch med",11} {"switch p90",11} {"switch max",11}  (ms; {Rounds} rounds of {Frames} frames)");
+        output.WriteLine($"{"special",8} {"length",7} {"entities",9} {"median",8} {"p95",8} {"switches",9} {"switch med",11} {"switch p90",11} {"switch max",11} {"max w/o GC",11} {"with GC",8}  (ms; {Rounds} rounds of {Frames} frames)");
         foreach (var c in cases)
         {
             var f = frames[c].Order().ToList();
             var s = switches[c].Order().ToList();
-            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {s.Count,9} {Median(s),11:F3} {(s.Count > 0 ? s[(int)(s.Count * 0.9)] : 0),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3}");
+            output.WriteLine($"{(c.special ? "yes" : "no"),8} {c.length,7} {entities[c],9} {f[f.Count / 2],8:F3} {f[(int)(f.Count * 0.95)],8:F3} {s.Count,9} {Median(s),11:F3} {(s.Count > 0 ? s[(int)(s.Count * 0.9)] : 0),11:F3} {(s.Count > 0 ? s[^1] : 0),11:F3} {(quiet[c].Count > 0 ? quiet[c].Max() : 0),11:F3} {collected[c],8}");
         }
         output.WriteLine($"{"special",8} {"length",7} {"fixed hooks",12} {"physics",9} {"update",9} {"draw",9}  (ms, median of the runtime's own split of each frame)");
         foreach (var c in cases)
@@ -73,6 +79,7 @@ public sealed class PlayFrameBenchmark : IBenchmark
                 $"(rounds x{string.Join(" x", ratios.Select(r => r.ToString("F2")))}, median x{Median(ratios):F2}), p95 x{large[(int)(large.Count * 0.95)] / small[(int)(small.Count * 0.95)]:F2}");
         }
         output.WriteLine();
+        Late(output, levels[(true, 5000)]);
         Breakdown(output, levels[(false, 5000)]);
         Log.toConsole = true;
     }
@@ -135,11 +142,36 @@ public sealed class PlayFrameBenchmark : IBenchmark
             updater.Refresh(60);
             walks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        // A teleport: the refresh for a player put 40 slices further on at once, with the chunks there cold, and
+        // readied beforehand as a teleporter entry asks when it wakes.
+        var cold = new List<double>();
+        var ready = new List<double>();
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var (target, prepared) in new[] { (100 + 30 * i, false), (101 + 30 * i + 15, true) })
+            {
+                updater.Refresh(60);
+                if (prepared)
+                {
+                    updater.PrepareAround(target * 10f);
+                    while (updater.preparingCount > 0)
+                    {
+                        updater.BuildPrepared(100f);
+                    }
+                }
+                var t0 = Stopwatch.GetTimestamp();
+                updater.Refresh(target);
+                (prepared ? ready : cold).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        updater.Refresh(60);
         output.WriteLine($"one chunk switch on the 5000 level, {updater.chunks!.Count} chunks (ms, median and worst of 50 slices):");
         output.WriteLine($"  entities' activation {Median(activation.Order().ToList()),7:F3} {activation.Max(),7:F3}");
         output.WriteLine($"  colliders            {Median(colliders.Order().ToList()),7:F3} {colliders.Max(),7:F3}");
         output.WriteLine($"  renderers            {Median(renderers.Order().ToList()),7:F3} {renderers.Max(),7:F3}");
         output.WriteLine($"  the refresh's walk over every chunk when nothing changes {Median(walks.Order().ToList()),7:F3} {walks.Max(),7:F3}");
+        output.WriteLine($"  a teleport's refresh, the chunks there cold      {Median(cold.Order().ToList()),7:F3} {cold.Max(),7:F3}  (10 jumps)");
+        output.WriteLine($"  a teleport's refresh, the chunks there readied   {Median(ready.Order().ToList()),7:F3} {ready.Max(),7:F3}");
         Where(output, play.Host.Runtime);
     }
 
@@ -170,20 +202,75 @@ public sealed class PlayFrameBenchmark : IBenchmark
             $"collision meshes about {collision / mb:F0} MB, {runtime.EntityCount} entities with {components} components");
     }
 
+    /// <summary>
+    /// The long level's frame near its end, after the player has passed every special block before it (the
+    /// updater's wake pass walked slice by slice from the start), against a start there with nothing passed; with
+    /// blocks left behind sleeping again, and with them kept awake (the updater's reach for that set out of range).
+    /// </summary>
+    private static void Late(TextWriter output, Korvex.Level level)
+    {
+        const float z = 4700f;
+        double Frames(int? sleepAgainBehind)
+        {
+            using var play = new RealLevel(level: level, startAt: z);
+            var updater = Entity.FindObjectOfType<ChunkUpdater>()!;
+            play.Host.RunFrames(WarmFrames);
+            if (sleepAgainBehind is { } behind)
+            {
+                updater.sleepAgainBehind = behind;
+                for (var slice = 0; slice <= (int)(z / 10f); slice++)
+                {
+                    updater.WakeAround(slice);
+                }
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var times = new List<double>(300);
+            for (var i = 0; i < 300; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                play.Host.RunFrame();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return Median(times.Order().ToList());
+        }
+        var results = new Dictionary<string, List<double>> { ["fresh"] = [], ["slept"] = [], ["awake"] = [] };
+        for (var round = 0; round < 3; round++)
+        {
+            results["fresh"].Add(Frames(null));
+            results["slept"].Add(Frames(5));
+            results["awake"].Add(Frames(1_000_000));
+        }
+        double M(string k) => Median(results[k].Order().ToList());
+        output.WriteLine($"the 5000 level with special blocks at z {z:F0} (median frame ms, median of 3 rounds): started there {M("fresh"):F3}; " +
+            $"after passing every block, those behind asleep again {M("slept"):F3}, kept awake {M("awake"):F3}");
+    }
+
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
 
-    private static (List<double> all, List<double> switching, int entities, List<FrameTimings> split) Measure(Korvex.Level level)
+    /// <summary>
+    /// One run's frames, its switch frames, and for each switch frame whether a garbage collection ran in it.
+    /// The last run's course is collected before the frames are timed, so its collection is not charged to
+    /// this run's switches; the collections left are this run's own garbage.
+    /// </summary>
+    private static (List<double> all, List<double> switching, int entities, List<FrameTimings> split, List<bool> withCollection) Measure(Korvex.Level level)
     {
         using var play = new RealLevel(level: level);
         var host = play.Host;
         var updater = Entity.FindObjectOfType<ChunkUpdater>()!;
         host.RunFrames(WarmFrames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var all = new List<double>(Frames);
         var switching = new List<double>();
+        var withCollection = new List<bool>();
         var split = new List<FrameTimings>(Frames);
         for (var i = 0; i < Frames; i++)
         {
             var mark = updater.lastZPosition;
+            var collections = GC.CollectionCount(0);
             var start = Stopwatch.GetTimestamp();
             host.RunFrame();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -192,12 +279,13 @@ public sealed class PlayFrameBenchmark : IBenchmark
             if (updater.lastZPosition != mark)
             {
                 switching.Add(ms);
+                withCollection.Add(GC.CollectionCount(0) != collections);
             }
         }
         if (switching.Count == 0)
         {
             throw new InvalidOperationException($"the player did not get past a chunk (z {play.Position.Z:F1}): the benchmark would measure a standing scene");
         }
-        return (all, switching, host.Runtime.EntityCount, split);
+        return (all, switching, host.Runtime.EntityCount, split, withCollection);
     }
 }

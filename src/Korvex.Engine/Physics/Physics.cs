@@ -45,6 +45,12 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => world.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>
+    /// Lets <paramref name="entity"/> leave the world (switched off) and come back solving its contacts exactly
+    /// as if it had never left: its body and shapes keep the numbers that order the contacts.
+    /// </summary>
+    public static void KeepNumbers(Entity entity) => world.KeepNumbers(entity);
+
     /// <summary>Stops (or restores) contacts between colliders on two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => world.IgnoreLayerCollision(layer1, layer2, ignore);
 

@@ -120,6 +120,7 @@ public sealed partial class PhysicsSystem
 
     public override void OnEntityDestroyed(Entity entity)
     {
+        kept.Remove(entity);
         if (links.TryGetValue(entity, out var link))
         {
             foreach (var c in link.colliders.ToArray())
@@ -138,6 +139,31 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>
+    /// From now on the entity's body and shapes keep the numbers they hold (or get when they first enter), and
+    /// take them back each time they enter the world again.
+    /// </summary>
+    public void KeepNumbers(Entity e)
+    {
+        if (kept.ContainsKey(e))
+        {
+            return;
+        }
+        var link = links.GetValueOrDefault(e);
+        var k = new KeptNumbers(link?.id ?? ++nextId, link?.body?.RigidBodyId);
+        if (link is not null)
+        {
+            foreach (var c in link.colliders)
+            {
+                if (c.shapes is { } list)
+                {
+                    k.Keep(c, list);
+                }
+            }
+        }
+        kept[e] = k;
+    }
+
     private BodyLink GetLink(Entity e)
     {
         if (!links.TryGetValue(e, out var link))
@@ -147,8 +173,12 @@ public sealed partial class PhysicsSystem
                 // Numbers start again only in an empty world, so the bodies still leaving it go first.
                 RemoveAllRetired();
                 ids.Restart();
+                foreach (var keeper in kept.Values)
+                {
+                    keeper.Forget();
+                }
             }
-            link = new BodyLink(this, e, ++nextId);
+            link = new BodyLink(this, e, kept.TryGetValue(e, out var own) ? own.linkId : ++nextId);
             links[e] = link;
         }
         return link;
@@ -191,9 +221,14 @@ public sealed partial class PhysicsSystem
             c.shapes = null;
             return;
         }
-        foreach (var s in list)
+        var keeper = kept.GetValueOrDefault(link.entity);
+        if (keeper is null || !keeper.Renumber(c, list))
         {
-            ids.Number(s);
+            foreach (var s in list)
+            {
+                ids.Number(s);
+            }
+            keeper?.Keep(c, list);
         }
         if (link.body is null)
         {
@@ -244,7 +279,12 @@ public sealed partial class PhysicsSystem
     private void CreateBody(BodyLink link)
     {
         var b = world.CreateRigidBody();
-        ids.Number(b);
+        var keeper = kept.GetValueOrDefault(link.entity);
+        if (keeper is null || !keeper.Renumber(b))
+        {
+            ids.Number(b);
+            keeper?.Keep(b);
+        }
         b.Tag = link;
         b.Damping = (0f, 0f);
         b.DeactivationTime = TimeSpan.MaxValue;

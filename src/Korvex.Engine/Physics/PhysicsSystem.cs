@@ -23,6 +23,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly ContactTracker contacts;
     private readonly StaticSurfaces surfaces = new();
     private readonly WorldIds ids = new();
+    private readonly Dictionary<Entity, KeptNumbers> kept = new(ReferenceEqualityComparer.Instance);
     private readonly ContactOrder solveOrder;
     private Vector3 gravityValue = new(0f, -9.81f, 0f);
     private int nextId;

@@ -32,4 +32,9 @@ internal sealed class WorldIds
     public void Number(Shape shape) => ShapeId.SetValue(shape, next++);
 
     public void Number(RigidBody body) => BodyId.SetValue(body, next++);
+
+    /// <summary>Gives a shape a number it was given before (see <see cref="KeptNumbers"/>), taking none from the count.</summary>
+    public static void Renumber(Shape shape, ulong id) => ShapeId.SetValue(shape, id);
+
+    public static void Renumber(RigidBody body, ulong id) => BodyId.SetValue(body, id);
 }

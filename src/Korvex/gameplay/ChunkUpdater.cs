@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
 
 namespace Korvex;
 
@@ -29,11 +30,17 @@ public sealed class ChunkUpdater : Component
     // Chunks with a built collision mesh, oldest first.
     [NonCopied] private readonly Queue<Chunk> collisionBuilt = new();
 
-    // Special blocks created switched off, far from the player, each with its slice; woken once their slice
-    // comes within the chunks' enable reach, and never put to sleep again, so a block that has begun to
-    // move goes on exactly as it would have.
-    [NonCopied] private readonly List<(Entity block, int chunkNumber)> sleepers = [];
+    // Special blocks created switched off, far from the player, each with its slice and whether it may sleep
+    // again; woken once their slice comes within the chunks' enable reach.
+    [NonCopied] private readonly List<(Entity block, int chunkNumber, bool sleepsAgain)> sleepers = [];
+    // Woken blocks that go back to sleep once the player has left them far behind: the triggers, which act only
+    // on the player entering them, and the movers no teleporter exit lies behind or near (nothing else brings a
+    // runner back, so one of them left behind never meets the player again and its drift cannot matter).
+    [NonCopied] private readonly List<(Entity block, int chunkNumber)> awake = [];
     [NonCopied] private int wokenAround = int.MinValue;
+
+    /// <summary>Slices behind the player past which a woken block that may sleep again does; beyond the enable reach behind, so none wakes and sleeps by turns.</summary>
+    public int sleepAgainBehind = 5;
 
     // The chunk list as last indexed by slice, and the chunks the last refresh left within reach.
     [NonCopied] private List<Chunk>? indexed;
@@ -47,6 +54,12 @@ public sealed class ChunkUpdater : Component
 
     /// <summary>Time a frame may spend building the render meshes of chunks further away.</summary>
     public float meshBuildMilliseconds = 3f;
+
+    /// <summary>Time a frame with no view mesh left to build may spend readying the chunks around a place the player may jump to.</summary>
+    public float prepareMilliseconds = 1f;
+
+    // Chunks around a teleporter's exit, each with what it will need the moment the player arrives there.
+    [NonCopied] private readonly Queue<(Chunk chunk, bool collide, bool draw)> preparing = new();
 
     [NonCopied] private readonly List<Chunk> pendingMeshes = [];
     [NonCopied] private readonly HashSet<Chunk> queuedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -85,19 +98,29 @@ public sealed class ChunkUpdater : Component
     /// Takes a switched-off special block to wake when the player comes within the chunks' enable reach of
     /// its slice (a slice numbered as the generator's chunks, ⌈z ÷ 10⌉).
     /// </summary>
-    public void AddSleeper(Entity block, int chunkNumber)
+    public void AddSleeper(Entity block, int chunkNumber, bool sleepsAgain = false)
     {
-        sleepers.Add((block, chunkNumber));
+        sleepers.Add((block, chunkNumber, sleepsAgain));
         wokenAround = int.MinValue;
     }
 
-    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
-    public void ClearSleepers() => sleepers.Clear();
+    /// <summary>Woken special blocks that will sleep again once left behind.</summary>
+    public int awakeCount => awake.Count;
 
-    /// <summary>Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>.</summary>
+    /// <summary>Forgets the sleeping blocks (the generator destroys them on a retry).</summary>
+    public void ClearSleepers()
+    {
+        sleepers.Clear();
+        awake.Clear();
+    }
+
+    /// <summary>
+    /// Wakes the sleeping special blocks whose slice is within reach of a player in <paramref name="playerChunk"/>,
+    /// and puts back to sleep those that may once the player is more than <see cref="sleepAgainBehind"/> slices past them.
+    /// </summary>
     public void WakeAround(int playerChunk)
     {
-        if (playerChunk == wokenAround || sleepers.Count == 0)
+        if (playerChunk == wokenAround || (sleepers.Count == 0 && awake.Count == 0))
         {
             return;
         }
@@ -115,6 +138,27 @@ public sealed class ChunkUpdater : Component
                 return false;
             }
             s.block.SetActive(true);
+            if (s.sleepsAgain)
+            {
+                awake.Add((s.block, s.chunkNumber));
+            }
+            return true;
+        });
+        var behind = Math.Max(sleepAgainBehind, chunkEnableDistanceBehind + 1);
+        awake.RemoveAll(a =>
+        {
+            if (!a.block.IsAlive)
+            {
+                return true;
+            }
+            if (a.chunkNumber - playerChunk >= -behind)
+            {
+                return false;
+            }
+            // Back with the same contact-order numbers should a teleporter ever bring the player here again.
+            Physics.KeepNumbers(a.block);
+            a.block.SetActive(false);
+            sleepers.Add((a.block, a.chunkNumber, true));
             return true;
         });
     }
@@ -124,7 +168,77 @@ public sealed class ChunkUpdater : Component
     /// nearest first, for at most <see cref="meshBuildMilliseconds"/> a frame (at least one): a teleporter or a
     /// retry brings a whole view's worth into sight at once, and building them all in one frame would stall it.
     /// </summary>
-    protected override void Update() => BuildPendingMeshes(meshBuildMilliseconds);
+    protected override void Update()
+    {
+        if (pendingMeshes.Count > 0)
+        {
+            BuildPendingMeshes(meshBuildMilliseconds);
+        }
+        else if (preparing.Count > 0)
+        {
+            BuildPrepared(prepareMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// Readies the chunks a player arriving at <paramref name="z"/> will at once collide with and see close by
+    /// (the collision and the near render meshes the refresh would otherwise build in the frame of the jump),
+    /// a few a frame while nothing in view waits. A teleporter entry asks for this around its exit when it wakes,
+    /// long before the player can reach it. Nothing enters the physics world early: a far chunk stays switched off.
+    /// </summary>
+    public void PrepareAround(float z)
+    {
+        // Only a course the refresh has already indexed: indexing here would lose what the last refresh switched.
+        if (chunks is null || !ReferenceEquals(indexed, chunks) || indexedCount != chunks.Count)
+        {
+            return;
+        }
+        var at = PlayerChunk(z);
+        var reach = Math.Max(Math.Max(chunkCollisionDistanceAhead, chunkCollisionDistanceBehind), immediateMeshReach);
+        for (var slice = at - reach; slice <= at + reach; slice++)
+        {
+            if (!bySlice.TryGetValue(slice, out var inSlice))
+            {
+                continue;
+            }
+            var d = slice - at;
+            var collide = d >= 0 ? d == 0 || d < chunkCollisionDistanceAhead : d >= -chunkCollisionDistanceBehind;
+            var draw = Math.Abs(d) <= immediateMeshReach && (d >= 0 ? d == 0 || d < chunkViewDistanceAhead : d >= -chunkViewDistanceBehind);
+            foreach (var chunk in inSlice)
+            {
+                if ((collide && !chunk.hasCollisionMesh) || (draw && !chunk.hasRenderMesh))
+                {
+                    preparing.Enqueue((chunk, collide, draw));
+                }
+            }
+        }
+    }
+
+    /// <summary>Chunks still to be readied for a jump.</summary>
+    public int preparingCount => preparing.Count;
+
+    /// <summary>Readies queued chunks until <paramref name="milliseconds"/> have gone (at least one).</summary>
+    public void BuildPrepared(float milliseconds)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (preparing.TryDequeue(out var p))
+        {
+            if (p.collide && p.chunk.gameObject is { IsAlive: true } && !p.chunk.hasCollisionMesh && p.chunk.TryGetCollider(out _))
+            {
+                p.chunk.EnsureCollisionMesh();
+                // Counted with the others, so a long wait before the jump cannot hold meshes past the cache's size.
+                collisionBuilt.Enqueue(p.chunk);
+            }
+            if (p.draw)
+            {
+                p.chunk.EnsureRenderMesh();
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds)
+            {
+                break;
+            }
+        }
+    }
 
     /// <summary>Builds queued render meshes, nearest to the player first, until <paramref name="milliseconds"/> have gone (at least one).</summary>
     public void BuildPendingMeshes(float milliseconds)

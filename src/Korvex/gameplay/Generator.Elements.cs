@@ -44,6 +44,7 @@ public sealed partial class Generator
             var t = e.AddComponent<Teleporter>();
             t.teleporterID = settings.teleporterID;
             t.teleporterType = (Teleporter.TeleporterType)settings.teleporterType;
+            t.chunkUpdater = chunkUpdater;
         }
         if (type.speedChanger)
         {

@@ -378,13 +378,24 @@ public sealed partial class Generator : Component
     private void CreateSpecialBlocks()
     {
         chunkUpdater?.ClearSleepers();
+        // The nearest a teleporter can bring the player back: movers well behind every exit may sleep again once passed.
+        var firstExit = int.MaxValue;
+        foreach (var tile in unmergeables)
+        {
+            if (GlobalManager.GetBlockType(tile.id).teleporter
+                && SpecialBlockSettings.From(tile.data, out _).teleporterType == (int)Teleporter.TeleporterType.Exit)
+            {
+                firstExit = Math.Min(firstExit, tile.z);
+            }
+        }
         foreach (var tile in unmergeables)
         {
             var type = GlobalManager.GetBlockType(tile.id);
             var e = new Entity($"Block [{type.name}#{tile.id}]", transform);
             e.transform.position = new Vector3(tile.x, tile.y, tile.z);
             var sleeps = CanSleep(type, tile);
-            if (sleeps)
+            var mover = type.moving || type.crushing;
+            if (sleeps && !mover)
             {
                 // Switched off before it gets its parts: nothing of it wakes, moves or enters the physics world
                 // until the chunk updater finds the player near.
@@ -425,7 +436,16 @@ public sealed partial class Generator : Component
             tileEntities.Add(e);
             if (sleeps)
             {
-                chunkUpdater!.AddSleeper(e, ChunkGrid.ChunkNumber(tile.z, 10));
+                if (mover)
+                {
+                    // A mover enters the physics world here, in the order of the level, and keeps the numbers
+                    // that order its contacts, so asleep and woken it is solved where it would have been.
+                    Physics.KeepNumbers(e);
+                    e.SetActive(false);
+                }
+                var slice = ChunkGrid.ChunkNumber(tile.z, 10);
+                var sleepsAgain = !mover || ChunkGrid.ChunkNumber(firstExit, 10) - slice > chunkUpdater!.chunkEnableDistanceBehind + chunkUpdater.sleepAgainBehind;
+                chunkUpdater!.AddSleeper(e, slice, sleepsAgain);
             }
         }
         chunkUpdater?.WakeAround(PlayerChunkNow());
@@ -433,14 +453,13 @@ public sealed partial class Generator : Component
 
     /// <summary>
     /// Whether a special block may sleep until the player comes near: the triggers may, which act only on the
-    /// player entering them, but not a teleporter exit (an entry looks for its exit among the live blocks when
-    /// the player enters it, and the exit is usually far). Sliders and crushers keep their bodies in the physics
-    /// world from the start: entering it later (made switched off, or switched off once made) changed where a
-    /// recorded run through them ends, most likely through the order in which the world holds its bodies.
+    /// player entering them, and the sliders and crushers, which stand still until the player is far nearer than
+    /// the reach that wakes them; but not a teleporter exit (an entry looks for its exit among the live blocks
+    /// when the player enters it, and the exit is usually far).
     /// </summary>
     private bool CanSleep(BlockType type, LevelTile tile)
     {
-        if (chunkUpdater is null || type.moving || type.crushing)
+        if (chunkUpdater is null)
         {
             return false;
         }

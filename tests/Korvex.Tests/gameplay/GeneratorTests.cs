@@ -131,13 +131,15 @@ public sealed class GeneratorTests : IDisposable
         Entity Special(string name) => g.tileEntities.Single(e => e.name.StartsWith("Block [" + name, StringComparison.Ordinal));
         var speed = Special("Speed Changer");
         Assert.False(speed.activeSelf);
-        // Moving blocks never sleep, and an exit stays findable by its entry however far it is.
-        Assert.True(Special("Slider").activeSelf);
+        // A far slider sleeps too; an exit stays findable by its entry however far it is.
+        var slider = Special("Slider");
+        Assert.False(slider.activeSelf);
         var teleporters = g.tileEntities.Where(e => e.name.StartsWith("Block [Teleporter", StringComparison.Ordinal)).ToList();
         Assert.Same(teleporters.Single(e => e.transform.position.Z > 500), teleporters.Single(e => e.transform.position.Z < 10).GetComponent<Korvex.Teleporter>()!.FindExit());
 
         updater.Refresh(35);
         Assert.True(speed.activeSelf, "a trigger 5 slices ahead of the enable reach's end is awake");
+        Assert.True(slider.activeSelf && slider.GetComponent<Rigidbody>()!.enabled, "the slider wakes with the trigger beside it");
         Assert.False(far.hasCollisionMesh);
         // Far in view: drawn once a frame has had time for it, not in the refresh itself.
         Assert.False(far.hasRenderMesh);
@@ -153,6 +155,57 @@ public sealed class GeneratorTests : IDisposable
         g.Reset();
         host.RunFrame();
         Assert.False(Special("Speed Changer").activeSelf);
+    }
+
+    [Fact]
+    public void SpecialBlocksLeftFarBehindSleepAgainUnlessATeleporterExitCouldBringThePlayerBack()
+    {
+        var exit = new Dictionary<string, byte> { ["TPid"] = 5, ["TPtype"] = 1 };
+        var g = Play(600, T(Stone, 0, 0, 5), T(Slider, 4, 0, 100), T(SpeedChanger, 2, 0, 100), T(Slider, 4, 0, 450),
+            T(Teleporter, -2, 0, 500, exit));
+        var updater = g.chunkUpdater!;
+        Entity At(string name, int z) => g.tileEntities.Single(e => e.name.StartsWith("Block [" + name, StringComparison.Ordinal) && (int)e.transform.position.Z == z);
+        var (early, gate, nearExit) = (At("Slider", 100), At("Speed Changer", 100), At("Slider", 450));
+
+        updater.Refresh(10);
+        Assert.True(early.activeSelf && gate.activeSelf);
+        updater.Refresh(15);
+        Assert.True(early.activeSelf, "five slices behind is still within the reach that keeps it");
+        updater.Refresh(16);
+        Assert.False(early.activeSelf || gate.activeSelf);
+
+        // A mover this close before an exit stays awake: a teleport may put the player beside it again.
+        updater.Refresh(45);
+        updater.Refresh(60);
+        Assert.True(nearExit.activeSelf);
+
+        // Should the player come back anyway, the sleepers wake as before.
+        updater.Refresh(10);
+        Assert.True(early.activeSelf && gate.activeSelf && early.GetComponent<Rigidbody>()!.enabled);
+    }
+
+    [Fact]
+    public void AnAwakeTeleporterEntryHasTheChunksAroundItsExitReadiedBeforeTheJump()
+    {
+        var exit = new Dictionary<string, byte> { ["TPid"] = 4, ["TPtype"] = 1 };
+        var entry = new Dictionary<string, byte> { ["TPid"] = 4, ["TPtype"] = 0 };
+        var g = Play(900, T(Stone, 0, 0, 5), T(Teleporter, -2, 0, 8, entry), T(Teleporter, -2, 0, 700, exit),
+            T(Stone, 0, 0, 690), T(Moss, 1, 0, 700), T(Stone, 0, 0, 740), T(Stone, 0, 0, 400));
+        var updater = g.chunkUpdater!;
+        Chunk At(byte id, int slice) => updater.chunks!.Single(c => c.chunkNumber == slice && c.blockID == id);
+        var (behind, atExit, outOfReach, between) = (At(Stone, 69), At(Moss, 70), At(Stone, 74), At(Stone, 40));
+        host.RunFrames(3);
+
+        Assert.Equal(0, updater.preparingCount);
+        Assert.All([behind, atExit], c => Assert.True(c.hasCollisionMesh && c.hasRenderMesh));
+        // Readied, not switched on: nothing of them is in the physics world or drawn before the jump.
+        Assert.All([behind, atExit], c => Assert.False(c.gameObject!.activeSelf));
+        Assert.False(outOfReach.hasCollisionMesh || outOfReach.hasRenderMesh);
+        Assert.False(between.hasCollisionMesh || between.hasRenderMesh);
+
+        updater.Refresh(70);
+        var collider = (MeshCollider)atExit.gameObject!.GetComponent<Collider>()!;
+        Assert.True(atExit.gameObject.activeInHierarchy && collider.enabled && collider.triangleCount > 0);
     }
 
     [Fact]

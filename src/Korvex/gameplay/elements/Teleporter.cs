@@ -18,6 +18,17 @@ public sealed class Teleporter : Component
     public byte teleporterID;
     public Entity? pairedTeleporter;
 
+    /// <summary>Told where this entry leads when it wakes, so the chunks there are ready before the player jumps.</summary>
+    [NonCopied] public ChunkUpdater? chunkUpdater;
+
+    protected override void Start()
+    {
+        if (teleporterType == TeleporterType.Entry && chunkUpdater is not null && FindExit() is { } exit)
+        {
+            chunkUpdater.PrepareAround(exit.transform.position.Z);
+        }
+    }
+
     protected override void OnTriggerEnter(TriggerContact other)
     {
         if (!other.CompareTag("Player") || teleporterType != TeleporterType.Entry)
