@@ -13,6 +13,7 @@ public static class FirstStartSeeder
     public const string HouseEmail = "levels@korvex.invalid";
     public const string HouseName = "KorvexTeam";
     private const string SeededKey = "seeded";
+    private const string SeededStarsKey = "seeded-stars";
 
     public static async Task SeedAsync(ServerContext ctx, ILogger log)
     {
@@ -54,6 +55,38 @@ public static class FirstStartSeeder
             "Pick a level in the level browser, or build your own in the level builder and share it with everyone.");
         await ctx.Store.SetSettingAsync(SeededKey, "1");
         log.LogInformation("First start: {Count} sample levels and the welcome news added", seeded);
+    }
+
+    /// <summary>
+    /// Gives the house levels of a store seeded before the shipped list carried measured stars those stars,
+    /// once per store; players' levels and levels already carrying stars are left as they are.
+    /// </summary>
+    public static async Task SeedStarsAsync(ServerContext ctx, ILogger log)
+    {
+        if (await ctx.Store.GetSettingAsync(SeededStarsKey) is not null)
+        {
+            return;
+        }
+        var house = await ctx.Store.FindUserByEmailAsync(HouseEmail);
+        if (house is null)
+        {
+            await ctx.Store.TryAddSettingAsync(SeededStarsKey, "1");
+            return;
+        }
+        var folder = FindSampleLevels(ctx.Settings);
+        var stars = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var file in folder is null ? [] : Directory.GetFiles(folder, "*.level").Order(StringComparer.Ordinal).ToArray())
+        {
+            if (ListedStars(file) is { } s)
+            {
+                stars.TryAdd(NameOf(file), s);
+            }
+        }
+        var changed = await ctx.Store.SeedDifficultiesAsync(house.Id, stars, SeededStarsKey);
+        if (changed > 0)
+        {
+            log.LogInformation("{Count} sample levels given their measured stars", changed);
+        }
     }
 
     /// <summary>"first-steps.level" is listed as "First Steps".</summary>

@@ -154,7 +154,9 @@ public static class KorvexServerApp
         }
         if (ctx.Settings.SeedOnFirstStart)
         {
-            await FirstStartSeeder.SeedAsync(ctx, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Seed"));
+            var seedLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvex.Server.Seed");
+            await FirstStartSeeder.SeedAsync(ctx, seedLog);
+            await FirstStartSeeder.SeedStarsAsync(ctx, seedLog);
         }
     }
 }

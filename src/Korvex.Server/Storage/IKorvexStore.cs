@@ -95,6 +95,12 @@ public interface IKorvexStore : IAsyncDisposable
     Task<bool> SetCertifiedAsync(long levelId, bool certified);
 
     /// <summary>
+    /// Once per store, as <paramref name="doneSetting"/> records: gives the user's levels of the listed
+    /// names that carry no seeded stars those stars. The levels changed; 0 when the mark was already there.
+    /// </summary>
+    Task<int> SeedDifficultiesAsync(long userId, IReadOnlyDictionary<string, int> starsByName, string doneSetting);
+
+    /// <summary>
     /// A number that grows with every committed change to what the level listing shows (levels,
     /// their authors' names, certification, the stars the plays give), on whichever instance it was made.
     /// </summary>

@@ -548,6 +548,33 @@ public abstract class SqlStore : IKorvexStore
         return true;
     });
 
+    public Task<int> SeedDifficultiesAsync(long userId, IReadOnlyDictionary<string, int> starsByName, string doneSetting) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        // The mark goes in first: a second instance starting at the same moment waits on it, then finds it taken and does nothing.
+        await using (var mark = Command(c, "INSERT INTO settings (name, value) VALUES (@n, '1') ON CONFLICT (name) DO NOTHING", tx, ("@n", doneSetting)))
+        {
+            if (await mark.ExecuteNonQueryAsync() == 0)
+            {
+                return 0;
+            }
+        }
+        var changed = 0;
+        foreach (var (name, stars) in starsByName)
+        {
+            await using var set = Command(c, "UPDATE levels SET seeded_difficulty = @sd WHERE user_id = @u AND name = @n AND seeded_difficulty IS NULL", tx,
+                ("@sd", (long)stars), ("@u", userId), ("@n", name));
+            changed += await set.ExecuteNonQueryAsync();
+        }
+        if (changed > 0)
+        {
+            await BumpListingAsync(c, tx);
+        }
+        await tx.CommitAsync();
+        return changed;
+    });
+
     // ----- the listing's version -----
 
     private const string ListingVersionSql = "SELECT version FROM listing_version WHERE id = 1";

@@ -57,6 +57,55 @@ public abstract partial class ServerSuite
     }
 
     [SkippableFact]
+    public async Task A_store_seeded_before_measured_stars_gets_them_once_at_a_later_start()
+    {
+        var folder = NewFolder();
+        var samples = Path.Combine(folder, "samples");
+        Directory.CreateDirectory(samples);
+        await File.WriteAllBytesAsync(Path.Combine(samples, "01-first-steps.level"), LevelBytes.Simple(400));
+        await File.WriteAllBytesAsync(Path.Combine(samples, "02-sky-high.level"), LevelBytes.Make(1200, jumping: true));
+        var list = Path.Combine(samples, "levels.json");
+        Task List(string firstSteps, string skyHigh) => File.WriteAllTextAsync(list,
+            $$"""[{"file": "01-first-steps.level", "name": "First Steps"{{firstSteps}}}, {"file": "02-sky-high.level", "name": "Sky High"{{skyHigh}}}]""");
+        // Seeded from a list that had measured only one of the two.
+        await List("", ", \"difficulty\": 3");
+        var pg = await NewDatabaseAsync();
+        void Samples(ServerSettings s) => s.SampleLevelsFolder = samples;
+        var running = await StartAsync(Samples, dataFolder: folder, database: pg);
+        var author = await SignUpAsync(running);
+        await PublishAsync(running, author, LevelBytes.Simple(300), "First Steps");
+        // A store seeded before the stars were measured carries no mark of them.
+        await using (var c = Raw(folder, pg))
+        {
+            await c.OpenAsync();
+            await ExecAsync(c, "DELETE FROM settings WHERE name = 'seeded-stars'");
+        }
+        async Task<string> Stars(RunningServer server) => string.Join(' ', (await server.NewClient().SendAsync("getlevels", "action")).Body.Split(';')
+            .Select(r => r.Split('|')).Select(r => $"{(r[6] == author.Username ? "player" : r[6] == FirstStartSeeder.HouseName ? "house" : r[6])}/{r[2]}={r[7]}").Order(StringComparer.Ordinal));
+        const string before = "house/First Steps=0 house/Sky High=3 player/First Steps=0";
+        Assert.Equal(before, await Stars(running));
+
+        // The next start (a second instance here, so the running one must drop its kept listing) fills in
+        // the missing stars only: the player's level of the same name and the already measured level keep theirs.
+        await List(", \"difficulty\": 2", ", \"difficulty\": 5");
+        var next = await StartAsync(Samples, dataFolder: folder, database: pg);
+        const string after = "house/First Steps=2 house/Sky High=3 player/First Steps=0";
+        Assert.Equal(after, await Stars(next));
+        Assert.Equal(after, await Stars(running));
+
+        // It happens once: a later start with other figures in the list changes nothing, not even the listing's version.
+        var store = ((ServerContext)running.Server.Services.GetService(typeof(ServerContext))!).Store;
+        var version = await store.ListingVersionAsync();
+        await next.DisposeAsync();
+        await List(", \"difficulty\": 4", ", \"difficulty\": 4");
+        await using (var third = await StartAsync(Samples, dataFolder: folder, database: pg))
+        {
+            Assert.Equal(after, await Stars(third));
+        }
+        Assert.Equal(version, await store.ListingVersionAsync());
+    }
+
+    [SkippableFact]
     public async Task With_no_sample_levels_a_first_start_still_has_its_welcome()
     {
         await using var server = await StartAsync();
