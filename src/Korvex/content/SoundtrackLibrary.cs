@@ -74,6 +74,7 @@ public static class SoundtrackLibrary
         var rendered = 0;
         var writeFailures = new ConcurrentBag<string>();
         // Pure number crunching with no engine state, so it may use every core; the frame loop waits.
+        using var lanes = MixBuffer.ShareLanes();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
         {
             var path = Path.Combine(folder, $"{job.key}.v{ContentVersion}.wav");
