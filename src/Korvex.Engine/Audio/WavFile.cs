@@ -76,24 +76,48 @@ public static class WavFile
     {
         var dataBytes = samples.Length * 2;
         var b = new byte[44 + dataBytes];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + dataBytes));
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), (ushort)channels);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(24), (uint)sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(28), (uint)(sampleRate * channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(32), (ushort)(channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)dataBytes);
+        WriteHeader(b, channels, sampleRate, dataBytes);
         var o = b.AsSpan(44);
         for (var i = 0; i < samples.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], ToPcm16(samples[i]));
         }
         return b;
+    }
+
+    /// <summary>Encodes two planar channels of equal length as a stereo 16-bit PCM WAV image, as <see cref="Encode"/> would their interleaving.</summary>
+    public static byte[] EncodeStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int sampleRate)
+    {
+        if (left.Length != right.Length)
+        {
+            throw new ArgumentException("The channels differ in length.", nameof(right));
+        }
+        var dataBytes = left.Length * 4;
+        var b = new byte[44 + dataBytes];
+        WriteHeader(b, 2, sampleRate, dataBytes);
+        var o = b.AsSpan(44);
+        for (var i = 0; i < left.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(o[(i * 4)..], ToPcm16(left[i]));
+            BinaryPrimitives.WriteInt16LittleEndian(o[((i * 4) + 2)..], ToPcm16(right[i]));
+        }
+        return b;
+    }
+
+    private static void WriteHeader(Span<byte> b, int channels, int sampleRate, int dataBytes)
+    {
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[4..], (uint)(36 + dataBytes));
+        "WAVEfmt "u8.CopyTo(b[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[20..], 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[24..], (uint)sampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[28..], (uint)(sampleRate * channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b[32..], (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b[34..], 16);
+        "data"u8.CopyTo(b[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[40..], (uint)dataBytes);
     }
 
     /// <summary>A float sample as a 16-bit one, clipped to −1..1 first.</summary>

@@ -118,6 +118,34 @@ internal sealed class MixBuffer
     /// <summary>Runs the send through a tempo-synced ping-pong echo and a small room, adds it, folds the tail and levels the loop.</summary>
     public float[] Finish(float echoSeconds, float echoFeedback, float room, float targetRms)
     {
+        var gain = Mixdown(echoSeconds, echoFeedback, room, targetRms);
+        var result = new float[loopFrames * 2];
+        for (var i = 0; i < loopFrames; i++)
+        {
+            result[2 * i] = SoftClip(left[i] * gain);
+            result[(2 * i) + 1] = SoftClip(right[i] * gain);
+        }
+        Retire();
+        return result;
+    }
+
+    /// <summary>As <see cref="Finish"/>, straight into a WAV image: a loop that is only streamed from a file never needs its samples as floats.</summary>
+    public byte[] FinishWav(float echoSeconds, float echoFeedback, float room, float targetRms)
+    {
+        var gain = Mixdown(echoSeconds, echoFeedback, room, targetRms);
+        for (var i = 0; i < loopFrames; i++)
+        {
+            left[i] = SoftClip(left[i] * gain);
+            right[i] = SoftClip(right[i] * gain);
+        }
+        var wav = Korvex.Engine.Audio.WavFile.EncodeStereo(left.AsSpan(0, loopFrames), right.AsSpan(0, loopFrames), Rate);
+        Retire();
+        return wav;
+    }
+
+    // Echo, room and the folded tail; returns the gain that levels the loop.
+    private float Mixdown(float echoSeconds, float echoFeedback, float room, float targetRms)
+    {
         PingPong(echoSeconds, echoFeedback);
         Room(room);
         for (var i = loopFrames; i < frames; i++)
@@ -132,15 +160,7 @@ internal sealed class MixBuffer
             sum += left[i] * left[i] + right[i] * right[i];
         }
         var rms = Math.Sqrt(sum / (2.0 * loopFrames));
-        var gain = rms > 1e-6 ? (float)(targetRms / rms) : 1f;
-        var result = new float[loopFrames * 2];
-        for (var i = 0; i < loopFrames; i++)
-        {
-            result[2 * i] = SoftClip(left[i] * gain);
-            result[(2 * i) + 1] = SoftClip(right[i] * gain);
-        }
-        Retire();
-        return result;
+        return rms > 1e-6 ? (float)(targetRms / rms) : 1f;
     }
 
     /// <summary>Level for one-shot sounds: peak-normalised, no fold.</summary>
