@@ -61,12 +61,18 @@ public static class WavFile
         info = ReadInfo(path);
         using var f = File.OpenRead(path);
         f.Seek(info.dataOffset, SeekOrigin.Begin);
-        var raw = new byte[info.frames * info.channels * 2];
-        f.ReadExactly(raw);
-        var result = new float[raw.Length / 2];
-        for (var i = 0; i < result.Length; i++)
+        var result = new float[info.frames * info.channels];
+        // Read through a small buffer: a whole-file byte copy would be garbage as large as the clip.
+        Span<byte> raw = stackalloc byte[16384];
+        for (var done = 0; done < result.Length;)
         {
-            result[i] = BinaryPrimitives.ReadInt16LittleEndian(raw.AsSpan(i * 2)) / 32768f;
+            var chunk = raw[..(Math.Min(raw.Length / 2, result.Length - done) * 2)];
+            f.ReadExactly(chunk);
+            for (var i = 0; i < chunk.Length / 2; i++)
+            {
+                result[done + i] = BinaryPrimitives.ReadInt16LittleEndian(chunk[(i * 2)..]) / 32768f;
+            }
+            done += chunk.Length / 2;
         }
         return result;
     }
