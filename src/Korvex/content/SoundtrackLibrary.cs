@@ -76,7 +76,15 @@ public static class SoundtrackLibrary
         var writeFailures = new ConcurrentBag<string>();
         // Pure number crunching with no engine state, so it may use every core; the frame loop waits.
         using var lanes = MixBuffer.ShareLanes();
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
+        // The long loops each get a core; the short one-shots share three more, so their buffers pass from one
+        // to the next instead of a dozen being alive at once. The loops take longest either way.
+        var loops = jobs.Where(j => j.renderWav is not null).ToList();
+        var shorts = jobs.Where(j => j.renderWav is null).ToList();
+        var cores = Math.Max(1, Environment.ProcessorCount);
+        Parallel.Invoke(
+            () => Parallel.ForEach(loops, new ParallelOptions { MaxDegreeOfParallelism = cores }, Run),
+            () => Parallel.ForEach(shorts, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, cores) }, Run));
+        void Run((string key, Func<byte[]>? renderWav, Func<float[]> render) job)
         {
             var path = Path.Combine(folder, $"{job.key}.v{ContentVersion}.wav");
             var stream = job.renderWav is not null;
@@ -113,7 +121,7 @@ public static class SoundtrackLibrary
                 }
             }
             clips[job.key] = AudioClip.Create(job.key, samples, 2, MixBuffer.Rate);
-        });
+        }
         if (!writeFailures.IsEmpty)
         {
             Log.Warning($"Some sounds could not be cached in {folder} ({writeFailures.First()}); they are rendered again next start.");
