@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Korvex.Server.Security;
@@ -9,11 +10,14 @@ namespace Korvex.Server.Levels;
 
 /// <summary>
 /// The "getlevels" answer, encoded once and kept until the store's listing version moves on. Every
-/// request still has that version read after it arrived (one row; signed in, with the session and the
-/// player's completions in the same round trip; requests arriving together share one read), so a
-/// change made through any instance sharing the store shows at once. A
-/// signed-in answer is the shared bytes with the player's completed flags set as they are written out:
-/// each flag is one byte at an offset known from the encoding, so the answer keeps its length and layout.
+/// request still has the store's version row read after it arrived (one row; requests arriving together
+/// share one read), so a change made through any instance sharing the store shows at once. Signed in,
+/// the session and the player's completions are kept too, each with the counter of that row it was read
+/// under (sessions: moved by every ending of sessions; completions: by every new completion), and used
+/// only while that counter has not moved; otherwise the version row, the session and the completions are
+/// read again in one round trip. A signed-in answer is the shared bytes with the player's completed flags
+/// set as they are written out: each flag is one byte at an offset known from the encoding, so the answer
+/// keeps its length and layout.
 /// </summary>
 public sealed class ListingCache(IKorvexStore store, TimeProvider clock)
 {
@@ -21,13 +25,24 @@ public sealed class ListingCache(IKorvexStore store, TimeProvider clock)
     /// <param name="FlagAt">Each listed level's completed flag, as an offset into <paramref name="Answer"/>.</param>
     private sealed record Encoded(long Version, byte[] Answer, Dictionary<long, int> FlagAt);
 
+    /// <summary>A session the store accepted, read under sessions counter <paramref name="Under"/>.</summary>
+    private sealed record KeptSession(long Under, long User, long LastUsed);
+
+    /// <summary>A player's completions, read under completions counter <paramref name="Under"/>.</summary>
+    private sealed record KeptCompletions(long Under, IReadOnlyList<long> Levels);
+
+    /// <summary>Beyond this many kept sessions (or players) the kept ones are dropped and read again as they come.</summary>
+    private const int MostKept = 100_000;
+
     private Encoded? current;
     private readonly SemaphoreSlim rebuilding = new(1, 1);
+    private readonly ConcurrentDictionary<string, KeptSession> sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<long, KeptCompletions> completions = new();
 
-    private readonly SharedReads<bool, long> versions = new(async asks =>
+    private readonly SharedReads<bool, StoreVersions> versions = new(async asks =>
     {
-        var version = await store.ListingVersionAsync();
-        return Enumerable.Repeat(version, asks.Count).ToArray();
+        var read = await store.VersionsAsync();
+        return Enumerable.Repeat(read, asks.Count).ToArray();
     }, int.MaxValue);
 
     private readonly SharedReads<(long UserId, string TokenHash), ListingState> states = new(asks =>
@@ -37,13 +52,61 @@ public sealed class ListingCache(IKorvexStore store, TimeProvider clock)
     }, SqlStore.MostListingStatesAtOnce);
 
     /// <summary>The store's listing version, read after this call began (shared with the requests that arrived with it).</summary>
-    public Task<long> VersionAsync() => versions.ReadAsync(true);
+    public async Task<long> VersionAsync() => (await versions.ReadAsync(true)).Listing;
 
     /// <summary>
-    /// A signed-in listing's state, read after this call began: the version, the user of the session
-    /// the token hash names, and the user's completions, in a read shared with the requests that arrived with it.
+    /// A signed-in listing's state as of a read of the store made after this call began: the listing
+    /// version, the user of the session the token hash names (null when it has ended or expired), and
+    /// the user's completions. Kept copies answer when the store's counters show nothing they hold has changed.
     /// </summary>
-    public Task<ListingState> StateAsync(long userId, string tokenHash) => states.ReadAsync((userId, tokenHash));
+    public async Task<ListingState> StateAsync(long userId, string tokenHash)
+    {
+        var read = await versions.ReadAsync(true);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (sessions.TryGetValue(tokenHash, out var session) && session.Under == read.Sessions
+            && session.LastUsed >= now - (long)Sessions.IdleLifetime.TotalMilliseconds
+            && completions.TryGetValue(userId, out var done) && done.Under == read.Completions)
+        {
+            var lastUsed = session.LastUsed;
+            if (SqlStore.SessionRefreshDue(lastUsed, now))
+            {
+                await store.TouchSessionAsync(tokenHash, now);
+                lastUsed = now;
+                sessions.TryUpdate(tokenHash, session with { LastUsed = now }, session);
+            }
+            return new ListingState(read, session.User, lastUsed, done.Levels);
+        }
+        var state = await states.ReadAsync((userId, tokenHash));
+        Keep(userId, tokenHash, state);
+        return state;
+    }
+
+    /// <summary>
+    /// Keeps what a full read found, unless something newer is kept already. The counters were read
+    /// before the rows in the same round trip, so a copy is never filed under a counter newer than itself.
+    /// </summary>
+    private void Keep(long userId, string tokenHash, ListingState state)
+    {
+        if (sessions.Count >= MostKept)
+        {
+            sessions.Clear();
+        }
+        if (completions.Count >= MostKept)
+        {
+            completions.Clear();
+        }
+        if (state.SessionUser is { } user)
+        {
+            var kept = new KeptSession(state.Versions.Sessions, user, state.LastUsed);
+            sessions.AddOrUpdate(tokenHash, kept, (_, old) => old.Under > kept.Under ? old : kept);
+        }
+        else
+        {
+            sessions.TryRemove(tokenHash, out _);
+        }
+        var levels = new KeptCompletions(state.Versions.Completions, state.Completed);
+        completions.AddOrUpdate(userId, levels, (_, old) => old.Under > levels.Under ? old : levels);
+    }
 
     /// <summary>
     /// The whole reply, status included, from a listing at least as new as <paramref name="version"/>

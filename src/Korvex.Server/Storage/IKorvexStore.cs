@@ -106,6 +106,12 @@ public interface IKorvexStore : IAsyncDisposable
     /// </summary>
     Task<long> ListingVersionAsync();
 
+    /// <summary>All three counters of the version row, in one read.</summary>
+    Task<StoreVersions> VersionsAsync();
+
+    /// <summary>Marks a session used now (its idle clock restarts); a session no longer there stays gone.</summary>
+    Task TouchSessionAsync(string tokenHash, long now);
+
     /// <summary>
     /// For signed-in listings, in one round trip for up to 64 at once: the listing's version and, per
     /// entry in order, the user of the session its token hash names (as <see cref="UseSessionAsync"/>

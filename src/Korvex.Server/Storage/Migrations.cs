@@ -162,5 +162,11 @@ internal static class Migrations
         );
         INSERT INTO listing_version (id, version) VALUES (1, 1);
         """,
+        // Two more counters in the same row, so the one read that checks the listing also tells an
+        // instance whether any session was ended or any completion recorded since it kept them.
+        """
+        ALTER TABLE listing_version ADD COLUMN sessions_version BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE listing_version ADD COLUMN completions_version BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 }

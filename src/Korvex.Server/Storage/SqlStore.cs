@@ -266,24 +266,48 @@ public abstract class SqlStore : IKorvexStore
     }
 
     /// <summary>The user of a session row that is still live, keeping it alive.</summary>
-    private async Task<long?> AcceptSessionAsync(string tokenHash, (long User, long LastUsed)? found, long now, long idleSince)
+    private async Task<long?> AcceptSessionAsync(string tokenHash, (long User, long LastUsed)? found, long now, long idleSince) =>
+        (await AcceptSessionRowAsync(tokenHash, found, now, idleSince))?.User;
+
+    /// <summary>The live session's user and its last use after any refresh.</summary>
+    private async Task<(long User, long LastUsed)?> AcceptSessionRowAsync(string tokenHash, (long User, long LastUsed)? found, long now, long idleSince)
     {
         if (found is not { } row || row.LastUsed < idleSince)
         {
             return null;
         }
-        // Refreshing the idle clock on every request would make every read a write; ten minutes is
-        // far below the thirty idle days a session may last.
-        if (now - row.LastUsed > 10 * 60 * 1000)
+        if (SessionRefreshDue(row.LastUsed, now))
         {
-            await WriteAsync("UPDATE sessions SET last_used_at = @n WHERE token_hash = @t", ("@n", now), ("@t", tokenHash));
+            await TouchSessionAsync(tokenHash, now);
+            return (row.User, now);
         }
-        return row.User;
+        return row;
     }
 
-    public Task RevokeSessionsAsync(long userId, string? exceptTokenHash) => WriteAsync(
-        "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @t",
-        ("@u", userId), ("@t", exceptTokenHash ?? ""));
+    /// <summary>
+    /// Refreshing the idle clock on every request would make every read a write; ten minutes is
+    /// far below the thirty idle days a session may last.
+    /// </summary>
+    public static bool SessionRefreshDue(long lastUsed, long now) => now - lastUsed > 10 * 60 * 1000;
+
+    public Task TouchSessionAsync(string tokenHash, long now) =>
+        WriteAsync("UPDATE sessions SET last_used_at = @n WHERE token_hash = @t", ("@n", now), ("@t", tokenHash));
+
+    public Task RevokeSessionsAsync(long userId, string? exceptTokenHash) => WriteAsync(async () =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await using (var delete = Command(c, "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @t", tx,
+            ("@u", userId), ("@t", exceptTokenHash ?? "")))
+        {
+            if (await delete.ExecuteNonQueryAsync() > 0)
+            {
+                await BumpSessionsAsync(c, tx);
+            }
+        }
+        await tx.CommitAsync();
+        return 0;
+    });
 
     // ----- rate limits -----
 
@@ -577,17 +601,32 @@ public abstract class SqlStore : IKorvexStore
 
     // ----- the listing's version -----
 
-    private const string ListingVersionSql = "SELECT version FROM listing_version WHERE id = 1";
+    private const string ListingVersionSql = "SELECT version, sessions_version, completions_version FROM listing_version WHERE id = 1";
 
     /// <summary>In the transaction of every change to what the listing shows, so no instance serves its old copy after the change is committed.</summary>
-    private static async Task BumpListingAsync(DbConnection c, DbTransaction tx)
+    private static Task BumpListingAsync(DbConnection c, DbTransaction tx) => BumpCounterAsync(c, tx, "version");
+
+    /// <summary>In the transaction of every ending of sessions, so no instance accepts a kept session after it is committed.</summary>
+    private static Task BumpSessionsAsync(DbConnection c, DbTransaction tx) => BumpCounterAsync(c, tx, "sessions_version");
+
+    /// <param name="column">One of the version row's own column names, never outside input.</param>
+    private static async Task BumpCounterAsync(DbConnection c, DbTransaction tx, string column)
     {
-        await using var cmd = Command(c, "UPDATE listing_version SET version = version + 1 WHERE id = 1", tx);
+        await using var cmd = Command(c, $"UPDATE listing_version SET {column} = {column} + 1 WHERE id = 1", tx);
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public Task<long> ListingVersionAsync() =>
-        ReadPreparedAsync(ListingVersionSql, async cmd => (long)(await cmd.ExecuteScalarAsync())!);
+    public async Task<long> ListingVersionAsync() => (await VersionsAsync()).Listing;
+
+    public Task<StoreVersions> VersionsAsync() =>
+        ReadPreparedAsync(ListingVersionSql, async cmd =>
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            await r.ReadAsync();
+            return ReadVersions(r);
+        });
+
+    private static StoreVersions ReadVersions(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
 
     /// <summary>The most signed-in listings whose state one statement reads.</summary>
     public const int MostListingStatesAtOnce = 64;
@@ -625,7 +664,7 @@ public abstract class SqlStore : IKorvexStore
         {
             await using var r = await cmd.ExecuteReaderAsync();
             await r.ReadAsync();
-            var version = r.GetInt64(0);
+            var version = ReadVersions(r);
             await r.NextResultAsync();
             var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
             while (await r.ReadAsync())
@@ -650,7 +689,8 @@ public abstract class SqlStore : IKorvexStore
         {
             var (user, token) = asks[i];
             var found = sessions.TryGetValue(token, out var s) ? s : ((long, long)?)null;
-            states[i] = new ListingState(version, await AcceptSessionAsync(token, found, now, idleSince),
+            var live = await AcceptSessionRowAsync(token, found, now, idleSince);
+            states[i] = new ListingState(version, live?.User, live?.LastUsed ?? 0,
                 completed.TryGetValue(user, out var levels) ? levels : []);
         }
         return states;
@@ -721,7 +761,10 @@ public abstract class SqlStore : IKorvexStore
         if (play.Won)
         {
             await using var done = Command(c, "INSERT INTO completions (user_id, level_id) VALUES (@u, @l) ON CONFLICT DO NOTHING", tx, ("@u", play.UserId), ("@l", play.LevelId));
-            await done.ExecuteNonQueryAsync();
+            if (await done.ExecuteNonQueryAsync() > 0)
+            {
+                await BumpCounterAsync(c, tx, "completions_version");
+            }
         }
         await tx.CommitAsync();
         return (PlayOutcome.Counted, 0L);
@@ -787,7 +830,13 @@ public abstract class SqlStore : IKorvexStore
         })
         {
             await using var cmd = Command(c, sql, null, args);
-            await cmd.ExecuteNonQueryAsync();
+            // Only idle sessions go, which no instance accepts any more; the bump still tells every
+            // instance, so one whose clock runs behind the purger's drops them too.
+            if (await cmd.ExecuteNonQueryAsync() > 0 && sql.StartsWith("DELETE FROM sessions", StringComparison.Ordinal))
+            {
+                await using var bump = Command(c, "UPDATE listing_version SET sessions_version = sessions_version + 1 WHERE id = 1", null);
+                await bump.ExecuteNonQueryAsync();
+            }
         }
         return 0;
     });

@@ -42,7 +42,18 @@ public sealed record LevelRecord(
 public sealed record LevelListing(LevelRecord Level, string Username, bool Completed);
 
 /// <param name="SessionUser">The user of the request's session; null when the session is unknown or ended.</param>
-public sealed record ListingState(long Version, long? SessionUser, IReadOnlyList<long> Completed);
+/// <param name="Versions">The store's counters, read before the session and the completions.</param>
+/// <param name="LastUsed">The session's last use as the store now holds it (refreshed when due); 0 without a session.</param>
+public sealed record ListingState(StoreVersions Versions, long? SessionUser, long LastUsed, IReadOnlyList<long> Completed)
+{
+    public long Version => Versions.Listing;
+}
+
+/// <summary>
+/// The counters of the store's one version row: the listing's, one moved by every ending of sessions,
+/// and one moved by every newly recorded completion.
+/// </summary>
+public readonly record struct StoreVersions(long Listing, long Sessions, long Completions);
 
 /// <param name="SeededDifficulty">The stars shown until players have rated the level; none for players' uploads.</param>
 public sealed record NewLevel(long UserId, long WipLevelId, string Name, int Length, int Engine, bool MobileFriendly, bool Certified, long UploadedAt, int? SeededDifficulty = null);

@@ -107,6 +107,66 @@ public abstract partial class ServerSuite
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await ((ServerContext)first.Server.Services.GetService(typeof(ServerContext))!).Store.PurgeAsync(now, now - 1000, now, now);
         await Same("after housekeeping");
+
+        // A confirmed reset on the other instance ends the player's session, kept by both instances just now.
+        Assert.Equal("0", (await playerOnSecond.SendAsync("resetpassword", "email,newhash", ("email", player.Email), ("newhash", player.Hash))).Status);
+        // Either instance's sender may take the mail from the shared outbox.
+        var mail = await await Task.WhenAny(first.MailToAsync(player.Email, "Confirm your new Korvex password"), second.MailToAsync(player.Email, "Confirm your new Korvex password"));
+        var link = RunningServer.LinkIn(mail, second.Server.BaseUrl + "/account/reset");
+        Assert.Contains("new password is set", await ConfirmResetAsync(second.NewClient(), TokenOf(link)), StringComparison.Ordinal);
+        foreach (var client in new[] { player.Client, playerOnSecond })
+        {
+            var ended = await client.SendAsync("getlevels", "userid", ("userid", Id(player)));
+            Assert.Equal("-4", ended.Status);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_signed_in_listing_honours_every_end_of_its_session_from_the_next_request()
+    {
+        var clock = new ManualClock();
+        await using var first = await StartAsync(clock: clock);
+        var pg = first.Settings.PostgresConnectionString;
+        await using var second = await StartAsync(clock: clock, dataFolder: pg is null ? first.Settings.DataFolder : null, database: pg);
+        var a = await SignUpAsync(first);
+        var laptop = first.NewClient();
+        (_, laptop.Token) = await SignInAsync(laptop, a.Email, a.Hash);
+        var phoneOnSecond = second.NewClient();
+        phoneOnSecond.Token = a.Client.Token;
+        var laptopOnSecond = second.NewClient();
+        laptopOnSecond.Token = laptop.Token;
+
+        async Task<string> Listing(GameClient client) => (await client.SendAsync("getlevels", "userid", ("userid", Id(a)))).Status;
+        async Task Expect(string step, params (GameClient Client, string Status)[] cases)
+        {
+            foreach (var (client, status) in cases)
+            {
+                Assert.True(await Listing(client) == status, step);
+            }
+        }
+
+        var all = new[] { a.Client, laptop, phoneOnSecond, laptopOnSecond };
+        await Expect("both sessions live", [.. all.Select(c => (c, "0"))]);
+        // Asked twice, so each instance answers from what it kept.
+        await Expect("both sessions kept", [.. all.Select(c => (c, "0"))]);
+
+        // A password change through the phone on the other instance ends the laptop's session only.
+        var newSalt = new byte[20];
+        newSalt[0] = 9;
+        var newHash = GameClient.DeriveHash("Better456", newSalt);
+        Assert.Equal("0", (await phoneOnSecond.SendAsync("changepassword", "userid,currenthash,currentsalt,newhash,newsalt",
+            ("userid", Id(a)), ("currenthash", a.Hash), ("currentsalt", a.Salt), ("newhash", newHash), ("newsalt", Convert.ToBase64String(newSalt)))).Status);
+        await Expect("after a password change on the other instance", (laptop, "-4"), (laptopOnSecond, "-4"), (a.Client, "0"), (phoneOnSecond, "0"));
+
+        // Idle for most of the thirty days, a kept session is used and so kept alive in the store too:
+        // the other instance, which kept it from before, still takes it twenty more days on.
+        clock.Advance(TimeSpan.FromDays(20));
+        await Expect("used after twenty idle days", (a.Client, "0"));
+        clock.Advance(TimeSpan.FromDays(20));
+        await Expect("twenty days after that use", (phoneOnSecond, "0"), (a.Client, "0"));
+        // Then idle past the limit: kept or not, it is over.
+        clock.Advance(TimeSpan.FromDays(31));
+        await Expect("idle past thirty days", (a.Client, "-4"), (phoneOnSecond, "-4"));
     }
 
     [SkippableFact]
