@@ -61,12 +61,18 @@ public static class WavFile
         info = ReadInfo(path);
         using var f = File.OpenRead(path);
         f.Seek(info.dataOffset, SeekOrigin.Begin);
-        var raw = new byte[info.frames * info.channels * 2];
-        f.ReadExactly(raw);
-        var result = new float[raw.Length / 2];
-        for (var i = 0; i < result.Length; i++)
+        var result = new float[info.frames * info.channels];
+        // Read through a small buffer: a whole-file byte copy would be garbage as large as the clip.
+        Span<byte> raw = stackalloc byte[16384];
+        for (var done = 0; done < result.Length;)
         {
-            result[i] = BinaryPrimitives.ReadInt16LittleEndian(raw.AsSpan(i * 2)) / 32768f;
+            var chunk = raw[..(Math.Min(raw.Length / 2, result.Length - done) * 2)];
+            f.ReadExactly(chunk);
+            for (var i = 0; i < chunk.Length / 2; i++)
+            {
+                result[done + i] = BinaryPrimitives.ReadInt16LittleEndian(chunk[(i * 2)..]) / 32768f;
+            }
+            done += chunk.Length / 2;
         }
         return result;
     }
@@ -76,24 +82,48 @@ public static class WavFile
     {
         var dataBytes = samples.Length * 2;
         var b = new byte[44 + dataBytes];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + dataBytes));
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), (ushort)channels);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(24), (uint)sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(28), (uint)(sampleRate * channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(32), (ushort)(channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)dataBytes);
+        WriteHeader(b, channels, sampleRate, dataBytes);
         var o = b.AsSpan(44);
         for (var i = 0; i < samples.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], ToPcm16(samples[i]));
         }
         return b;
+    }
+
+    /// <summary>Encodes two planar channels of equal length as a stereo 16-bit PCM WAV image, as <see cref="Encode"/> would their interleaving.</summary>
+    public static byte[] EncodeStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int sampleRate)
+    {
+        if (left.Length != right.Length)
+        {
+            throw new ArgumentException("The channels differ in length.", nameof(right));
+        }
+        var dataBytes = left.Length * 4;
+        var b = new byte[44 + dataBytes];
+        WriteHeader(b, 2, sampleRate, dataBytes);
+        var o = b.AsSpan(44);
+        for (var i = 0; i < left.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(o[(i * 4)..], ToPcm16(left[i]));
+            BinaryPrimitives.WriteInt16LittleEndian(o[((i * 4) + 2)..], ToPcm16(right[i]));
+        }
+        return b;
+    }
+
+    private static void WriteHeader(Span<byte> b, int channels, int sampleRate, int dataBytes)
+    {
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[4..], (uint)(36 + dataBytes));
+        "WAVEfmt "u8.CopyTo(b[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[20..], 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[24..], (uint)sampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[28..], (uint)(sampleRate * channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b[32..], (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(b[34..], 16);
+        "data"u8.CopyTo(b[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[40..], (uint)dataBytes);
     }
 
     /// <summary>A float sample as a 16-bit one, clipped to −1..1 first.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
@@ -15,9 +16,25 @@ internal static class IconRenderer
     public static Texture2D Render(Mesh mesh, int size, Color tint, Func<float, float, Color>? background = null, string name = "Icon")
     {
         var s = size * 2;
-        var colour = new Vector4[s * s];
-        var depth = new float[s * s];
-        Array.Fill(depth, float.MaxValue);
+        // The supersampled image is scratch for one icon; a catalogue draws dozens at start-up, so it is rented.
+        var colourLease = ArrayPool<Vector4>.Shared.Rent(s * s);
+        var depthLease = ArrayPool<float>.Shared.Rent(s * s);
+        try
+        {
+            Draw(mesh, s, tint, background, colourLease.AsSpan(0, s * s), depthLease.AsSpan(0, s * s));
+            return Downsample(colourLease.AsSpan(0, s * s), size, name);
+        }
+        finally
+        {
+            ArrayPool<Vector4>.Shared.Return(colourLease);
+            ArrayPool<float>.Shared.Return(depthLease);
+        }
+    }
+
+    private static void Draw(Mesh mesh, int s, Color tint, Func<float, float, Color>? background, Span<Vector4> colour, Span<float> depth)
+    {
+        colour.Clear();
+        depth.Fill(float.MaxValue);
         if (background is not null)
         {
             for (var y = 0; y < s; y++)
@@ -89,6 +106,11 @@ internal static class IconRenderer
                 }
             }
         }
+    }
+
+    private static Texture2D Downsample(ReadOnlySpan<Vector4> colour, int size, string name)
+    {
+        var s = size * 2;
         var tex = new Texture2D(size, size, name);
         for (var y = 0; y < size; y++)
         {

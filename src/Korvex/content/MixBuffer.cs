@@ -10,14 +10,82 @@ internal sealed class MixBuffer
     public const int Rate = 44100;
     private const float TailSeconds = 3f;
 
+    // While a batch of sounds is rendered, finished buffers hand their lanes on to the next sound instead of
+    // leaving megabytes of garbage per sound; the spares go when the batch ends.
+    private static readonly List<float[]> Spares = [];
+    private static int sharing;
+
     public MixBuffer(float loopSeconds)
     {
         loopFrames = (int)MathF.Round(loopSeconds * Rate);
         frames = loopFrames + (int)(TailSeconds * Rate);
-        left = new float[frames];
-        right = new float[frames];
-        sendL = new float[frames];
-        sendR = new float[frames];
+        left = Lane(frames);
+        right = Lane(frames);
+        sendL = Lane(frames);
+        sendR = Lane(frames);
+    }
+
+    /// <summary>Lets buffers finished until the returned scope ends pass their memory to the buffers made after them.</summary>
+    public static IDisposable ShareLanes()
+    {
+        lock (Spares)
+        {
+            sharing++;
+        }
+        return new SharingScope();
+    }
+
+    private sealed class SharingScope : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            lock (Spares)
+            {
+                if (!done && --sharing == 0)
+                {
+                    Spares.Clear();
+                }
+                done = true;
+            }
+        }
+    }
+
+    // A lane may be longer than the buffer: everything here stops at frames, never at the array's length.
+    private static float[] Lane(int frames)
+    {
+        lock (Spares)
+        {
+            var best = -1;
+            for (var i = 0; i < Spares.Count; i++)
+            {
+                if (Spares[i].Length >= frames && (best < 0 || Spares[i].Length < Spares[best].Length))
+                {
+                    best = i;
+                }
+            }
+            if (best >= 0)
+            {
+                var lane = Spares[best];
+                Spares.RemoveAt(best);
+                Array.Clear(lane, 0, frames);
+                return lane;
+            }
+        }
+        return new float[frames];
+    }
+
+    // Called once the mix has been copied out; the buffer must not be written after this.
+    private void Retire()
+    {
+        lock (Spares)
+        {
+            if (sharing > 0)
+            {
+                Spares.AddRange([left, right, sendL, sendR]);
+            }
+        }
     }
 
     public int loopFrames { get; }
@@ -50,6 +118,34 @@ internal sealed class MixBuffer
     /// <summary>Runs the send through a tempo-synced ping-pong echo and a small room, adds it, folds the tail and levels the loop.</summary>
     public float[] Finish(float echoSeconds, float echoFeedback, float room, float targetRms)
     {
+        var gain = Mixdown(echoSeconds, echoFeedback, room, targetRms);
+        var result = new float[loopFrames * 2];
+        for (var i = 0; i < loopFrames; i++)
+        {
+            result[2 * i] = SoftClip(left[i] * gain);
+            result[(2 * i) + 1] = SoftClip(right[i] * gain);
+        }
+        Retire();
+        return result;
+    }
+
+    /// <summary>As <see cref="Finish"/>, straight into a WAV image: a loop that is only streamed from a file never needs its samples as floats.</summary>
+    public byte[] FinishWav(float echoSeconds, float echoFeedback, float room, float targetRms)
+    {
+        var gain = Mixdown(echoSeconds, echoFeedback, room, targetRms);
+        for (var i = 0; i < loopFrames; i++)
+        {
+            left[i] = SoftClip(left[i] * gain);
+            right[i] = SoftClip(right[i] * gain);
+        }
+        var wav = Korvex.Engine.Audio.WavFile.EncodeStereo(left.AsSpan(0, loopFrames), right.AsSpan(0, loopFrames), Rate);
+        Retire();
+        return wav;
+    }
+
+    // Echo, room and the folded tail; returns the gain that levels the loop.
+    private float Mixdown(float echoSeconds, float echoFeedback, float room, float targetRms)
+    {
         PingPong(echoSeconds, echoFeedback);
         Room(room);
         for (var i = loopFrames; i < frames; i++)
@@ -64,14 +160,7 @@ internal sealed class MixBuffer
             sum += left[i] * left[i] + right[i] * right[i];
         }
         var rms = Math.Sqrt(sum / (2.0 * loopFrames));
-        var gain = rms > 1e-6 ? (float)(targetRms / rms) : 1f;
-        var result = new float[loopFrames * 2];
-        for (var i = 0; i < loopFrames; i++)
-        {
-            result[2 * i] = SoftClip(left[i] * gain);
-            result[(2 * i) + 1] = SoftClip(right[i] * gain);
-        }
-        return result;
+        return rms > 1e-6 ? (float)(targetRms / rms) : 1f;
     }
 
     /// <summary>Level for one-shot sounds: peak-normalised, no fold.</summary>
@@ -98,30 +187,41 @@ internal sealed class MixBuffer
             result[2 * i] = SoftClip(left[i] * gain) * fade;
             result[(2 * i) + 1] = SoftClip(right[i] * gain) * fade;
         }
+        Retire();
         return result;
     }
 
     private void PingPong(float seconds, float feedback)
     {
-        if (seconds <= 0f || feedback <= 0f)
+        var d = (int)(seconds * Rate);
+        if (d < 1 || feedback <= 0f)
         {
             return;
         }
-        var d = (int)(seconds * Rate);
-        var bl = new float[frames];
-        var br = new float[frames];
+        // Only the last d frames of the echo lines are ever read back, so two rings of d frames hold them.
+        var ringL = new float[d];
+        var ringR = new float[d];
+        float lastL = 0f, lastR = 0f;
+        var k = 0;
         for (var i = 0; i < frames; i++)
         {
-            var inL = sendL[i] + (i >= d ? br[i - d] * feedback : 0f);
-            var inR = sendR[i] + (i >= d ? bl[i - d] * feedback : 0f);
+            var oldL = ringL[k];
+            var oldR = ringR[k];
+            var inL = sendL[i] + (i >= d ? oldR * feedback : 0f);
+            var inR = sendR[i] + (i >= d ? oldL * feedback : 0f);
             // Darker with every repeat, like tape.
-            bl[i] = i > 0 ? (bl[i - 1] * 0.35f) + (inL * 0.65f) : inL;
-            br[i] = i > 0 ? (br[i - 1] * 0.35f) + (inR * 0.65f) : inR;
-        }
-        for (var i = d; i < frames; i++)
-        {
-            left[i] += br[i - d] * 0.5f;
-            right[i] += bl[i - d] * 0.5f;
+            var l = i > 0 ? (lastL * 0.35f) + (inL * 0.65f) : inL;
+            var r = i > 0 ? (lastR * 0.35f) + (inR * 0.65f) : inR;
+            if (i >= d)
+            {
+                left[i] += oldR * 0.5f;
+                right[i] += oldL * 0.5f;
+            }
+            ringL[k] = l;
+            ringR[k] = r;
+            lastL = l;
+            lastR = r;
+            k = k + 1 == d ? 0 : k + 1;
         }
     }
 
@@ -131,44 +231,50 @@ internal sealed class MixBuffer
         {
             return;
         }
-        // Four combs and two all-passes per side; the right side is slightly longer for width.
-        int[] combs = [1116, 1188, 1277, 1356];
+        // Four combs and two all-passes per side; the right side is slightly longer for width. All six run
+        // in one pass and the send becomes the wet signal in place: the send is not read again.
         foreach (var (src, dst, spread) in new[] { (sendL, left, 0), (sendR, right, 23) })
         {
-            var wet = new float[frames];
-            foreach (var c in combs)
-            {
-                var len = c + spread;
-                var buf = new float[len];
-                var idx = 0;
-                var lp = 0f;
-                for (var i = 0; i < frames; i++)
-                {
-                    var y = buf[idx];
-                    lp = (y * 0.6f) + (lp * 0.4f);
-                    buf[idx] = src[i] + (lp * 0.82f);
-                    idx = idx + 1 == len ? 0 : idx + 1;
-                    wet[i] += y;
-                }
-            }
-            foreach (var a in new[] { 556 + spread, 441 + spread })
-            {
-                var buf = new float[a];
-                var idx = 0;
-                for (var i = 0; i < frames; i++)
-                {
-                    var b = buf[idx];
-                    var y = -wet[i] + b;
-                    buf[idx] = wet[i] + (b * 0.5f);
-                    idx = idx + 1 == a ? 0 : idx + 1;
-                    wet[i] = y;
-                }
-            }
+            var c0 = new float[1116 + spread];
+            var c1 = new float[1188 + spread];
+            var c2 = new float[1277 + spread];
+            var c3 = new float[1356 + spread];
+            var a0 = new float[556 + spread];
+            var a1 = new float[441 + spread];
+            int i0 = 0, i1 = 0, i2 = 0, i3 = 0, j0 = 0, j1 = 0;
+            float lp0 = 0f, lp1 = 0f, lp2 = 0f, lp3 = 0f;
             for (var i = 0; i < frames; i++)
             {
-                dst[i] += wet[i] * amount * 0.12f;
+                var x = src[i];
+                var wet = 0f;
+                wet += Comb(c0, ref i0, ref lp0, x);
+                wet += Comb(c1, ref i1, ref lp1, x);
+                wet += Comb(c2, ref i2, ref lp2, x);
+                wet += Comb(c3, ref i3, ref lp3, x);
+                wet = AllPass(a0, ref j0, wet);
+                wet = AllPass(a1, ref j1, wet);
+                src[i] = wet;
+                dst[i] += wet * amount * 0.12f;
             }
         }
+    }
+
+    private static float Comb(float[] buf, ref int idx, ref float lp, float x)
+    {
+        var y = buf[idx];
+        lp = (y * 0.6f) + (lp * 0.4f);
+        buf[idx] = x + (lp * 0.82f);
+        idx = idx + 1 == buf.Length ? 0 : idx + 1;
+        return y;
+    }
+
+    private static float AllPass(float[] buf, ref int idx, float x)
+    {
+        var b = buf[idx];
+        var y = -x + b;
+        buf[idx] = x + (b * 0.5f);
+        idx = idx + 1 == buf.Length ? 0 : idx + 1;
+        return y;
     }
 
     private static float SoftClip(float x) => x switch

@@ -45,6 +45,14 @@ internal static class SoundtrackComposer
         return b.Finish(s.Beat * s.echo, 0.35f, s.room, 0.17f);
     }
 
+    /// <summary>The loop as a 16-bit stereo WAV image, the same as encoding <see cref="RenderLoop"/>.</summary>
+    public static byte[] RenderLoopWav(Style s)
+    {
+        var b = new MixBuffer(s.LoopSeconds);
+        s.compose(b, s);
+        return b.FinishWav(s.Beat * s.echo, 0.35f, s.room, 0.17f);
+    }
+
     /// <summary>A rising run up the home chord that lands on a held chord.</summary>
     public static float[] RenderWin(Style s)
     {

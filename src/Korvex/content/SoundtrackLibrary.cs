@@ -55,45 +55,65 @@ public static class SoundtrackLibrary
             cacheUsable = false;
             Log.Warning($"The sound cache {folder} cannot be used ({e.Message}); sounds are rendered for this run only.");
         }
-        var jobs = new List<(string key, bool stream, Func<float[]> render)>();
+        // A streamed sound is rendered straight into its file's bytes when it can be cached.
+        var jobs = new List<(string key, Func<byte[]>? renderWav, Func<float[]> render)>();
         foreach (var s in SoundtrackComposer.Styles)
         {
-            jobs.Add(($"{s.key}-music", true, () => SoundtrackComposer.RenderLoop(s)));
+            jobs.Add(($"{s.key}-music", () => SoundtrackComposer.RenderLoopWav(s), () => SoundtrackComposer.RenderLoop(s)));
         }
         foreach (var s in SoundtrackComposer.Styles)
         {
-            jobs.Add(($"{s.key}-win", false, () => SoundtrackComposer.RenderWin(s)));
-            jobs.Add(($"{s.key}-lose", false, () => SoundtrackComposer.RenderLose(s)));
+            jobs.Add(($"{s.key}-win", null, () => SoundtrackComposer.RenderWin(s)));
+            jobs.Add(($"{s.key}-lose", null, () => SoundtrackComposer.RenderLose(s)));
         }
-        jobs.Add(("gem", false, InterfaceSounds.Gem));
-        jobs.Add(("ui-hover-1", false, InterfaceSounds.HoverLow));
-        jobs.Add(("ui-hover-2", false, InterfaceSounds.HoverHigh));
-        jobs.Add(("ui-press-1", false, InterfaceSounds.Press));
+        jobs.Add(("gem", null, InterfaceSounds.Gem));
+        jobs.Add(("ui-hover-1", null, InterfaceSounds.HoverLow));
+        jobs.Add(("ui-hover-2", null, InterfaceSounds.HoverHigh));
+        jobs.Add(("ui-press-1", null, InterfaceSounds.Press));
 
         var clips = new ConcurrentDictionary<string, AudioClip>();
         var rendered = 0;
         var writeFailures = new ConcurrentBag<string>();
         // Pure number crunching with no engine state, so it may use every core; the frame loop waits.
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
+        using var lanes = MixBuffer.ShareLanes();
+        // The long loops each get a core; the short one-shots share three more, so their buffers pass from one
+        // to the next instead of a dozen being alive at once. The loops take longest either way.
+        var loops = jobs.Where(j => j.renderWav is not null).ToList();
+        var shorts = jobs.Where(j => j.renderWav is null).ToList();
+        var cores = Math.Max(1, Environment.ProcessorCount);
+        Parallel.Invoke(
+            () => Parallel.ForEach(loops, new ParallelOptions { MaxDegreeOfParallelism = cores }, Run),
+            () => Parallel.ForEach(shorts, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, cores) }, Run));
+        void Run((string key, Func<byte[]>? renderWav, Func<float[]> render) job)
         {
             var path = Path.Combine(folder, $"{job.key}.v{ContentVersion}.wav");
-            if (cacheUsable && TryCached(path, job.key, job.stream) is { } cached)
+            var stream = job.renderWav is not null;
+            if (cacheUsable && TryCached(path, job.key, stream) is { } cached)
             {
                 clips[job.key] = cached;
                 return;
             }
             Interlocked.Increment(ref rendered);
+            if (cacheUsable && stream)
+            {
+                try
+                {
+                    AtomicFile.WriteAllBytes(path, job.renderWav!());
+                    clips[job.key] = AudioClip.Stream(path, job.key);
+                    return;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    // Rendered again below into memory: slower, but this run still has its music.
+                    writeFailures.Add(e.Message);
+                }
+            }
             var samples = job.render();
-            if (cacheUsable)
+            if (cacheUsable && !stream)
             {
                 try
                 {
                     AtomicFile.WriteAllBytes(path, WavFile.Encode(samples, 2, MixBuffer.Rate));
-                    if (job.stream)
-                    {
-                        clips[job.key] = AudioClip.Stream(path, job.key);
-                        return;
-                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
@@ -101,7 +121,7 @@ public static class SoundtrackLibrary
                 }
             }
             clips[job.key] = AudioClip.Create(job.key, samples, 2, MixBuffer.Rate);
-        });
+        }
         if (!writeFailures.IsEmpty)
         {
             Log.Warning($"Some sounds could not be cached in {folder} ({writeFailures.First()}); they are rendered again next start.");

@@ -66,4 +66,30 @@ public sealed class SoundtrackLibraryTests : IDisposable
             Assert.True(MathF.Max(wrapL, wrapR) <= maxStep, $"{t.key}: a click at the loop point ({MathF.Max(wrapL, wrapR)} > {maxStep})");
         }
     }
+
+    [Fact]
+    public void ReusedLanesAndTheDirectWavRenderSoundLikeFreshBuffers()
+    {
+        // The slowest loop leaves long, used lanes behind; the jingle after it must not hear them.
+        var style = SoundtrackComposer.Styles.MaxBy(s => s.LoopSeconds)!;
+        var freshLoop = SoundtrackComposer.RenderLoop(style);
+        var freshWin = SoundtrackComposer.RenderWin(style);
+        using (MixBuffer.ShareLanes())
+        {
+            Assert.Equal(WavFile.Encode(freshLoop, 2, MixBuffer.Rate), SoundtrackComposer.RenderLoopWav(style));
+            Assert.Equal(freshWin, SoundtrackComposer.RenderWin(style));
+        }
+
+        // Read back in chunks: lengths around and across the read buffer, mono and stereo.
+        foreach (var (frames, channels) in new[] { (1, 1), (8191, 1), (8192, 1), (8193, 2), (20001, 2) })
+        {
+            var samples = Enumerable.Range(0, frames * channels).Select(i => MathF.Sin(i * 0.01f) * 0.9f).ToArray();
+            var path = Path.Combine(folder, $"read-{frames}-{channels}.wav");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, WavFile.Encode(samples, channels, 22050));
+            var read = WavFile.ReadSamples(path, out var info);
+            Assert.Equal((frames, channels), (info.frames, info.channels));
+            Assert.Equal(samples.Select(x => WavFile.ToPcm16(x) / 32768f), read);
+        }
+    }
 }
