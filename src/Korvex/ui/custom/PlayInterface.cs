@@ -1,4 +1,3 @@
-using System.Collections;
 using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
@@ -47,7 +46,7 @@ public sealed class PlayInterface : Component
     /// <summary>The pause button of the heads-up display.</summary>
     public Button? pauseButton;
 
-    [NonCopied] private Routine? pendingResult;
+    [NonCopied] private ScreenPresenter? screens;
 
     protected override void Awake()
     {
@@ -61,9 +60,7 @@ public sealed class PlayInterface : Component
         gameEvents.onResume.AddListener(HideAll);
         gameEvents.onRetry.AddListener(() =>
         {
-            // A retry during the wait leaves no screen to come up over the new attempt.
-            StopRoutine(pendingResult);
-            pendingResult = null;
+            Screens.Cancel();
             HideAll();
         });
         gameEvents.onLoadProblem.AddListener(ShowLoadProblem);
@@ -131,27 +128,11 @@ public sealed class PlayInterface : Component
         Present(pauseScreen);
     }
 
-    // The button clicked last (the pause button, say) keeps the focus and would take the Enter meant for the screen.
-    private static void Present(Popup? screen)
-    {
-        EventSystem.current.SetSelectedGameObject(null);
-        screen?.Show();
-    }
+    private ScreenPresenter Screens => screens ??= new ScreenPresenter(this);
 
-    private void PresentAfter(Popup? screen, float delay)
-    {
-        StopRoutine(pendingResult);
-        // The focus goes at once: Enter pressed during the wait is meant for the result, not the last button.
-        EventSystem.current.SetSelectedGameObject(null);
-        pendingResult = StartRoutine(Reveal(screen, delay));
-    }
+    private static void Present(Popup? screen) => ScreenPresenter.Present(screen);
 
-    private IEnumerator Reveal(Popup? screen, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        pendingResult = null;
-        Present(screen);
-    }
+    private void PresentAfter(Popup? screen, float delay) => Screens.PresentAfter(screen, delay);
 
     private void ShowWin()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Korvex;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
@@ -24,7 +23,7 @@ public sealed class TutorialScreens : Component
     public Button? winDefault;
     public Button? pauseButton;
 
-    [NonCopied] private Routine? pendingResult;
+    [NonCopied] private ScreenPresenter? screens;
 
     protected override void Awake()
     {
@@ -38,8 +37,7 @@ public sealed class TutorialScreens : Component
         tutorialEvents.onResume.AddListener(HideAll);
         tutorialEvents.onRetry.AddListener(() =>
         {
-            StopRoutine(pendingResult);
-            pendingResult = null;
+            Screens.Cancel();
             HideAll();
         });
         pauseButton?.onClick.AddListener(tutorialEvents.Pause);
@@ -101,25 +99,11 @@ public sealed class TutorialScreens : Component
         }
     }
 
-    private static void Present(Popup? screen)
-    {
-        EventSystem.current.SetSelectedGameObject(null);
-        screen?.Show();
-    }
+    private ScreenPresenter Screens => screens ??= new ScreenPresenter(this);
 
-    private void PresentAfter(Popup? screen, float delay)
-    {
-        StopRoutine(pendingResult);
-        EventSystem.current.SetSelectedGameObject(null);
-        pendingResult = StartRoutine(Reveal(screen, delay));
-    }
+    private static void Present(Popup? screen) => ScreenPresenter.Present(screen);
 
-    private IEnumerator Reveal(Popup? screen, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        pendingResult = null;
-        Present(screen);
-    }
+    private void PresentAfter(Popup? screen, float delay) => Screens.PresentAfter(screen, delay);
 
     private void HideAll()
     {
