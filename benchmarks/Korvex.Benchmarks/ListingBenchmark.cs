@@ -1,16 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using Korvex.Server;
 using Korvex.Server.Security;
 using Korvex.Server.Storage;
 using Korvex.Server.Tests;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Korvex.Benchmarks;
 
@@ -69,91 +65,63 @@ public sealed class ListingBenchmark : IBenchmark
 
     private static async Task<string> CaseAsync(string label, string? postgres, int levelCount, int seconds)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "korvex-listing-" + Guid.NewGuid().ToString("N")[..8]);
-        var settings = new ServerSettings
-        {
-            DataFolder = folder,
-            Urls = "http://127.0.0.1:0",
-            PostgresConnectionString = postgres,
-            SeedOnFirstStart = false,
-            SampleLevelsFolder = Path.Combine(folder, "none"),
-        };
-        var app = KorvexServerApp.Build(settings, l => l.SetMinimumLevel(LogLevel.Warning));
-        var staticOut = Path.Combine(folder, "static-out.bin");
-        var staticIn = Path.Combine(folder, "static-in.bin");
-        app.MapGet("/bench/static-out", () => Results.File(staticOut, "text/plain"));
-        app.MapGet("/bench/static-in", () => Results.File(staticIn, "text/plain"));
+        string staticOut = "", staticIn = "";
         // The ceiling the protocol leaves: a POST of the same form answered with the same bytes, nothing read or checked.
         byte[] same = [];
-        app.MapPost("/bench/post", () => Results.Bytes(same, "text/plain"));
-        await KorvexServerApp.PrepareAsync(app);
-        await app.StartAsync();
-        try
+        await using var server = await LoopbackBenchServer.StartAsync("korvex-listing-", postgres, Clients, map: (app, folder) =>
         {
-            var store = app.Services.GetRequiredService<IKorvexStore>();
-            var players = await SetUpAsync(store, levelCount);
-            var baseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-            {
-                BaseAddress = baseAddress,
-                Timeout = TimeSpan.FromSeconds(60),
-            };
-            // Each client's two forms are encoded once, so the clients' own work is alike for every kind of request.
-            var signedOut = FormOf(new GameClient(http).Fields("getlevels", "action"));
-            var forms = players.Select(p => FormOf(new GameClient(http).Fields("getlevels", "userid", ("userid", p.Id.ToString(CultureInfo.InvariantCulture))))).ToArray();
-            var outAnswer = await SendAsync(http, signedOut, null);
-            var inAnswer = await SendAsync(http, forms[0], players[0].Token);
-            if (!await Ok(Task.FromResult(outAnswer)) || !await Ok(Task.FromResult(inAnswer)))
-            {
-                throw new InvalidOperationException($"getlevels failed: {System.Text.Encoding.UTF8.GetString(outAnswer.AsSpan(0, Math.Min(80, outAnswer.Length)))}");
-            }
-            await File.WriteAllBytesAsync(staticOut, outAnswer);
-            await File.WriteAllBytesAsync(staticIn, inAnswer);
-            same = outAnswer;
+            staticOut = Path.Combine(folder, "static-out.bin");
+            staticIn = Path.Combine(folder, "static-in.bin");
+            app.MapGet("/bench/static-out", () => Results.File(staticOut, "text/plain"));
+            app.MapGet("/bench/static-in", () => Results.File(staticIn, "text/plain"));
+            app.MapPost("/bench/post", () => Results.Bytes(same, "text/plain"));
+        });
+        var http = server.Http;
+        var store = server.Services.GetRequiredService<IKorvexStore>();
+        var players = await SetUpAsync(store, levelCount);
+        // Each client's two forms are encoded once, so the clients' own work is alike for every kind of request.
+        var signedOut = FormOf(new GameClient(http).Fields("getlevels", "action"));
+        var forms = players.Select(p => FormOf(new GameClient(http).Fields("getlevels", "userid", ("userid", p.Id.ToString(CultureInfo.InvariantCulture))))).ToArray();
+        var outAnswer = await SendAsync(http, signedOut, null);
+        var inAnswer = await SendAsync(http, forms[0], players[0].Token);
+        if (!await Ok(Task.FromResult(outAnswer)) || !await Ok(Task.FromResult(inAnswer)))
+        {
+            throw new InvalidOperationException($"getlevels failed: {System.Text.Encoding.UTF8.GetString(outAnswer.AsSpan(0, Math.Min(80, outAnswer.Length)))}");
+        }
+        await File.WriteAllBytesAsync(staticOut, outAnswer);
+        await File.WriteAllBytesAsync(staticIn, inAnswer);
+        same = outAnswer;
 
-            var kinds = new Func<int, Task<bool>>[]
-            {
-                i => Ok(SendAsync(http, signedOut, null)),
-                i => GetAsync(http, "/bench/static-out"),
-                i => Ok(SendAsync(http, forms[i], players[i].Token)),
-                i => GetAsync(http, "/bench/static-in"),
-                i => Ok(SendAsync(http, signedOut, null, "/bench/post")),
-            };
-            var counts = new long[kinds.Length];
-            var errors = 0L;
-            var elapsed = new double[kinds.Length];
-            var phase = TimeSpan.FromSeconds((double)seconds / (Rounds * kinds.Length));
-            // A short warm-up of every kind, not counted.
-            foreach (var kind in kinds)
-            {
-                await PhaseAsync(kind, TimeSpan.FromSeconds(0.3));
-            }
-            for (var round = 0; round < Rounds; round++)
-            {
-                for (var k = 0; k < kinds.Length; k++)
-                {
-                    var (n, e, t) = await PhaseAsync(kinds[k], phase);
-                    counts[k] += n;
-                    errors += e;
-                    elapsed[k] += t;
-                }
-            }
-            var rate = counts.Select((c, k) => c / elapsed[k]).ToArray();
-            return $"| {label} | {levelCount} | {outAnswer.Length} | {rate[0]:F0} | {rate[1]:F0} | {rate[0] / rate[1]:F2} | {rate[2]:F0} | {rate[3]:F0} | {rate[2] / rate[3]:F2} | {rate[4]:F0} | {rate[4] / rate[1]:F2} |" +
-                (errors > 0 ? $" errors {errors}" : "");
-        }
-        finally
+        var kinds = new Func<int, Task<bool>>[]
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try
+            i => Ok(SendAsync(http, signedOut, null)),
+            i => GetAsync(http, "/bench/static-out"),
+            i => Ok(SendAsync(http, forms[i], players[i].Token)),
+            i => GetAsync(http, "/bench/static-in"),
+            i => Ok(SendAsync(http, signedOut, null, "/bench/post")),
+        };
+        var counts = new long[kinds.Length];
+        var errors = 0L;
+        var elapsed = new double[kinds.Length];
+        var phase = TimeSpan.FromSeconds((double)seconds / (Rounds * kinds.Length));
+        // A short warm-up of every kind, not counted.
+        foreach (var kind in kinds)
+        {
+            await PhaseAsync(kind, TimeSpan.FromSeconds(0.3));
+        }
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var k = 0; k < kinds.Length; k++)
             {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
+                var (n, e, t) = await PhaseAsync(kinds[k], phase);
+                counts[k] += n;
+                errors += e;
+                elapsed[k] += t;
             }
         }
+        var rate = counts.Select((c, k) => c / elapsed[k]).ToArray();
+        return $"| {label} | {levelCount} | {outAnswer.Length} | {rate[0]:F0} | {rate[1]:F0} | {rate[0] / rate[1]:F2} | {rate[2]:F0} | {rate[3]:F0} | {rate[2] / rate[3]:F2} | {rate[4]:F0} | {rate[4] / rate[1]:F2} |" +
+            (errors > 0 ? $" errors {errors}" : "");
     }
 
     private static async Task<(long Count, long Errors, double Seconds)> PhaseAsync(Func<int, Task<bool>> request, TimeSpan duration)

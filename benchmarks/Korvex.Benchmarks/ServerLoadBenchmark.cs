@@ -1,15 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Korvex.Server;
 using Korvex.Server.Storage;
 using Korvex.Server.Tests;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Korvex.Benchmarks;
 
@@ -48,70 +44,46 @@ public sealed class ServerLoadBenchmark : IBenchmark
 
     private static async Task RunStoreAsync(TextWriter output, string label, string? postgres, int seconds)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "korvex-load-" + Guid.NewGuid().ToString("N")[..8]);
-        var settings = new ServerSettings
+        var staticFile = "";
+        await using var server = await LoopbackBenchServer.StartAsync("korvex-load-", postgres, Players,
+            tune: settings =>
+            {
+                // Every simulated player comes from 127.0.0.1; real players would come from 200 addresses.
+                settings.RateLimits.SignInPerClient = 1_000_000;
+                settings.RateLimits.SignUpPerClient = 1_000_000;
+            },
+            map: (app, folder) =>
+            {
+                staticFile = Path.Combine(folder, "static.bin");
+                app.MapGet("/bench/static", () => Results.File(staticFile, "text/plain"));
+            });
+        var http = server.Http;
+        var (accounts, levelIds, author) = await SetUpAsync(http, server.Services.GetRequiredService<IKorvexStore>());
+        var listing = await new GameClient(http) { Token = author.Token }.SendAsync("getlevels", "userid", ("userid", author.Id.ToString(CultureInfo.InvariantCulture)));
+        if (listing.Status != "0")
         {
-            DataFolder = folder,
-            Urls = "http://127.0.0.1:0",
-            PostgresConnectionString = postgres,
-            SeedOnFirstStart = false,
-            SampleLevelsFolder = Path.Combine(folder, "none"),
-        };
-        // Every simulated player comes from 127.0.0.1; real players would come from 200 addresses.
-        settings.RateLimits.SignInPerClient = 1_000_000;
-        settings.RateLimits.SignUpPerClient = 1_000_000;
-        var app = KorvexServerApp.Build(settings, l => l.SetMinimumLevel(LogLevel.Warning));
-        var staticFile = Path.Combine(folder, "static.bin");
-        app.MapGet("/bench/static", () => Results.File(staticFile, "text/plain"));
-        await KorvexServerApp.PrepareAsync(app);
-        await app.StartAsync();
-        try
-        {
-            var baseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-            {
-                BaseAddress = baseAddress,
-                Timeout = TimeSpan.FromSeconds(60),
-            };
-            var (accounts, levelIds, author) = await SetUpAsync(http, app.Services.GetRequiredService<IKorvexStore>());
-            var listing = await new GameClient(http) { Token = author.Token }.SendAsync("getlevels", "userid", ("userid", author.Id.ToString(CultureInfo.InvariantCulture)));
-            if (listing.Status != "0")
-            {
-                throw new InvalidOperationException($"getlevels failed: {listing.Status}:{listing.Body}");
-            }
-            await File.WriteAllTextAsync(staticFile, "0:" + listing.Body);
-
-            var store = app.Services.GetRequiredService<IKorvexStore>();
-            var playsBefore = await store.CountPlaysAsync();
-            var run = await LoadAsync(http, accounts, levelIds, TimeSpan.FromSeconds(seconds));
-            var counted = await store.CountPlaysAsync() - playsBefore;
-
-            output.WriteLine($"{label}: {Players} players, {seconds} s, {run.Total} requests, {run.Total / run.Elapsed.TotalSeconds:F0} requests/s, errors {run.Errors}");
-            foreach (var (kind, list) in run.Latencies.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                var sorted = list.ToArray();
-                Array.Sort(sorted);
-                output.WriteLine($"  {kind,-12} {sorted.Length,8} requests  p50 {Percentile(sorted, 0.50),7:F1} ms  p99 {Percentile(sorted, 0.99),7:F1} ms");
-            }
-            output.WriteLine($"  play reports accepted {run.AcceptedPlays}, counted in the store {counted}: {(counted == run.AcceptedPlays ? "nothing lost" : "MISMATCH")}; refused as implausible {run.RefusedPlays}");
-
-            var compareSeconds = Math.Max(1, seconds / 3);
-            var levels = await ThroughputAsync(http, accounts, TimeSpan.FromSeconds(compareSeconds), listingRequest: true);
-            var file = await ThroughputAsync(http, accounts, TimeSpan.FromSeconds(compareSeconds), listingRequest: false);
-            output.WriteLine($"  getlevels ({listing.Body.Length + 2} bytes, {Levels} levels) {levels:F0}/s vs static file of the same size {file:F0}/s: ratio {levels / file:F2}");
+            throw new InvalidOperationException($"getlevels failed: {listing.Status}:{listing.Body}");
         }
-        finally
+        await File.WriteAllTextAsync(staticFile, "0:" + listing.Body);
+
+        var store = server.Services.GetRequiredService<IKorvexStore>();
+        var playsBefore = await store.CountPlaysAsync();
+        var run = await LoadAsync(http, accounts, levelIds, TimeSpan.FromSeconds(seconds));
+        var counted = await store.CountPlaysAsync() - playsBefore;
+
+        output.WriteLine($"{label}: {Players} players, {seconds} s, {run.Total} requests, {run.Total / run.Elapsed.TotalSeconds:F0} requests/s, errors {run.Errors}");
+        foreach (var (kind, list) in run.Latencies.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            var sorted = list.ToArray();
+            Array.Sort(sorted);
+            output.WriteLine($"  {kind,-12} {sorted.Length,8} requests  p50 {Percentile(sorted, 0.50),7:F1} ms  p99 {Percentile(sorted, 0.99),7:F1} ms");
         }
+        output.WriteLine($"  play reports accepted {run.AcceptedPlays}, counted in the store {counted}: {(counted == run.AcceptedPlays ? "nothing lost" : "MISMATCH")}; refused as implausible {run.RefusedPlays}");
+
+        var compareSeconds = Math.Max(1, seconds / 3);
+        var levels = await ThroughputAsync(http, accounts, TimeSpan.FromSeconds(compareSeconds), listingRequest: true);
+        var file = await ThroughputAsync(http, accounts, TimeSpan.FromSeconds(compareSeconds), listingRequest: false);
+        output.WriteLine($"  getlevels ({listing.Body.Length + 2} bytes, {Levels} levels) {levels:F0}/s vs static file of the same size {file:F0}/s: ratio {levels / file:F2}");
     }
 
     private sealed record Player(long Id, string Email, string Hash, string Token);
